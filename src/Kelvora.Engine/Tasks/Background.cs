@@ -1,0 +1,54 @@
+using Kelvora.Engine.Scene;
+
+namespace Kelvora.Engine.Tasks;
+
+/// <summary>Work on the thread pool whose result is applied on the main thread.</summary>
+public static class Background
+{
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker thread, then <paramref name="onDone"/> or <paramref name="onError"/>
+    /// on the main thread at the start of a later frame. The job can be yielded by a task.
+    /// </summary>
+    public static BackgroundJob Run<T>(Func<T> work, Action<T> onDone, Action<Exception>? onError = null)
+    {
+        var queue = World.Current.MainThread;
+        var job = new BackgroundJob();
+        Task.Run(() =>
+        {
+            try
+            {
+                var result = work();
+                queue.Post(() => { try { onDone(result); } finally { job.Complete(null); } });
+            }
+            catch (Exception e)
+            {
+                queue.Post(() =>
+                {
+                    try
+                    {
+                        if (onError is null) World.ReportError(null, e);
+                        else onError(e);
+                    }
+                    finally { job.Complete(e); }
+                });
+            }
+        });
+        return job;
+    }
+
+    public static BackgroundJob Run(Action work, Action onDone, Action<Exception>? onError = null) =>
+        Run(() => { work(); return true; }, _ => onDone(), onError);
+}
+
+/// <summary>Done once its main-thread continuation ran.</summary>
+public sealed class BackgroundJob : IWait
+{
+    public bool IsDone { get; private set; }
+    public Exception? Error { get; private set; }
+
+    internal void Complete(Exception? error)
+    {
+        Error = error;
+        IsDone = true;
+    }
+}
