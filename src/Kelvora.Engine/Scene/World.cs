@@ -1,3 +1,4 @@
+using Kelvora.Engine.Input;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Tasks;
 
@@ -44,6 +45,8 @@ public sealed partial class World : IDisposable
     public MainThreadQueue MainThread { get; } = new();
     public SceneRegistry Scenes { get; } = new();
     public ResourceRegistry Resources { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenInfo Screen { get; } = new();
 
     /// <summary>Most physics steps run in one frame; a long stall drops the rest rather than spiralling.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 16;
