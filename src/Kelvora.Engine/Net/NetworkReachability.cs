@@ -1,0 +1,8 @@
+namespace Kelvora.Engine.Net;
+
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaLocalAreaNetwork,
+    ReachableViaCarrierDataNetwork,
+}
