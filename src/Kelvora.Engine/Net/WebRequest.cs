@@ -10,7 +10,7 @@ namespace Kelvora.Engine.Net;
 /// defaults until <see cref="IsDone"/>, then never change. Nothing about a request
 /// (URL, headers, body) is ever logged: they may hold tokens.
 /// </summary>
-public sealed class WebRequest : IWait
+public sealed class WebRequest : IWait, IAbortable
 {
     public const string AbortedError = "Request aborted";
 

@@ -8,13 +8,19 @@ public abstract class EngineObject
 {
     private static int _nextInstanceId;
 
+    private string _name;
+
     protected EngineObject(string name)
     {
-        Name = name;
+        _name = name;
         InstanceId = Interlocked.Increment(ref _nextInstanceId);
     }
 
-    public virtual string Name { get; set; }
+    public virtual string Name
+    {
+        get => _name;
+        set => _name = value;
+    }
 
     /// <summary>Unique per object for the run of the process.</summary>
     public int InstanceId { get; }

@@ -70,7 +70,7 @@ public sealed partial class World : IDisposable
     /// <summary>Steps frames of <paramref name="deltaTime"/> until at least <paramref name="seconds"/> of app time passed.</summary>
     public void StepSeconds(float seconds, float deltaTime = 1f / 60f)
     {
-        double end = Clock.AppTimeExact + seconds - 1e-9;
+        double end = Clock.AppTimeExact + seconds - 1e-6;
         while (Clock.AppTimeExact < end) Step(deltaTime);
     }
 
@@ -82,7 +82,7 @@ public sealed partial class World : IDisposable
         MainThread.Drain(ReportError);
 
         int steps = 0;
-        while (_physicsTime + FrameClock.FixedDeltaTime <= Clock.AppTimeExact + 1e-9)
+        while (_physicsTime + FrameClock.FixedDeltaTime <= Clock.AppTimeExact + 1e-6)
         {
             _physicsTime += FrameClock.FixedDeltaTime;
             if (++steps > MaxPhysicsStepsPerFrame) { _physicsTime = Clock.AppTimeExact; break; }

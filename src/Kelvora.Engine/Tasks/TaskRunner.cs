@@ -7,6 +7,9 @@ namespace Kelvora.Engine.Tasks;
 /// <summary>Resumes tasks in start order, and runs delayed method calls.</summary>
 public sealed class TaskRunner
 {
+    // Delays are float seconds summed from float frame times: a microsecond of slack absorbs the rounding.
+    private const double TimeTolerance = 1e-6;
+
     private readonly World _world;
     private readonly List<ResumableTask> _tasks = new();
     private readonly List<DelayedCall> _calls = new();
@@ -41,7 +44,7 @@ public sealed class TaskRunner
             bool ready = task.Kind switch
             {
                 WaitKind.NextFrame => true,
-                WaitKind.Seconds => clock.AppTimeExact + 1e-9 >= task.ResumeTime,
+                WaitKind.Seconds => clock.AppTimeExact + TimeTolerance >= task.ResumeTime,
                 WaitKind.Awaited => IsDone(task),
                 _ => false,
             };
@@ -92,7 +95,7 @@ public sealed class TaskRunner
     private void RunDueCalls()
     {
         if (_calls.Count == 0) return;
-        double now = _world.Clock.AppTimeExact + 1e-9;
+        double now = _world.Clock.AppTimeExact + TimeTolerance;
         var due = _calls.Where(c => c.Due <= now && c.Frame < _world.Clock.FrameCount).OrderBy(c => c.Due).ToList();
         foreach (var call in due)
         {
