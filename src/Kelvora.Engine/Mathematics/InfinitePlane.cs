@@ -2,16 +2,16 @@ using System.Numerics;
 
 namespace Kelvora.Engine.Mathematics;
 
-/// <summary>An infinite plane: points p with Dot(Normal, p) + Distance = 0.</summary>
-public readonly struct Plane
+/// <summary>An infinite plane (System.Numerics has its own Plane, hence the name): points p with Dot(Normal, p) + Distance = 0.</summary>
+public readonly struct InfinitePlane
 {
-    public Plane(Vector3 normal, Vector3 point)
+    public InfinitePlane(Vector3 normal, Vector3 point)
     {
         Normal = Vectors.SafeNormalize(normal);
         Distance = -Vector3.Dot(Normal, point);
     }
 
-    public Plane(Vector3 normal, float distance)
+    public InfinitePlane(Vector3 normal, float distance)
     {
         Normal = Vectors.SafeNormalize(normal);
         Distance = distance;
