@@ -1,10 +1,8 @@
+using Kelvora.Server.Cli;
+
 namespace Kelvora.Server;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("The reference server is not runnable yet.");
-        return 1;
-    }
+    public static Task<int> Main(string[] args) => CommandLine.RunAsync(args, Console.Out, Console.Error, Console.In);
 }

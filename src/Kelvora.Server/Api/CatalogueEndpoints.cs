@@ -1,0 +1,67 @@
+using System.Globalization;
+using Kelvora.Server.Hosting;
+using Kelvora.Server.Storage;
+
+namespace Kelvora.Server.Api;
+
+/// <summary>The catalogue list (a bare JSON array) and the package downloads its signed addresses point to.</summary>
+internal static class CatalogueEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/api/Synchro/Modeles", (HttpContext http, ServerContext server) =>
+        {
+            var expires = (server.Time.GetUtcNow() + server.PackageUrlLifetime).ToUnixTimeSeconds();
+            var origin = $"{http.Request.Scheme}://{http.Request.Host}";
+            var entries = server.Catalogue.VisibleTo(http.Caller().Id).Select(model => Entry(model, origin, expires, server)).ToList();
+            return WireJson.Answer(entries);
+        }).RequireToken();
+
+        // Fetched with a plain GET and no token: the signature is the permission.
+        app.MapGet("/packages/{modelSid}/{platform}", (string modelSid, string platform, string? expires, string? signature, ServerContext server) =>
+        {
+            var forbidden = Results.StatusCode(StatusCodes.Status403Forbidden);
+            var knownPlatform = PackagePlatforms.Normalise(platform);
+            if (knownPlatform is null || signature is null
+                || !long.TryParse(expires, NumberStyles.None, CultureInfo.InvariantCulture, out var expiresAt))
+            {
+                return forbidden;
+            }
+            var package = server.Catalogue.Package(modelSid, knownPlatform);
+            if (package is null
+                || !server.PackageUrls.IsValid(modelSid, knownPlatform, package.StoredName, expiresAt, signature)
+                || expiresAt <= server.Time.GetUtcNow().ToUnixTimeSeconds())
+            {
+                return forbidden;
+            }
+            var path = server.Folder.PackagePath(package.StoredName);
+            return File.Exists(path)
+                ? Results.File(path, "application/zip", package.FileName, enableRangeProcessing: true)
+                : Results.NotFound();
+        });
+    }
+
+    private static CatalogueEntry Entry(CatalogueModel model, string origin, long expires, ServerContext server)
+    {
+        var files = model.Files.ToDictionary(f => f.Platform);
+        string Name(string platform) => files.TryGetValue(platform, out var f) ? f.FileName : "";
+        string Date(string platform) => files.TryGetValue(platform, out var f) ? f.ModifiedDate : "";
+        string Url(string platform)
+        {
+            if (!files.TryGetValue(platform, out var file))
+            {
+                return "";
+            }
+            var signature = server.PackageUrls.Sign(model.Sid, platform, file.StoredName, expires);
+            return $"{origin}/packages/{model.Sid}/{platform}?expires={expires.ToString(CultureInfo.InvariantCulture)}&signature={signature}";
+        }
+
+        return new CatalogueEntry(
+            model.Sid, model.Libelle, model.UniteId, model.UniteLibelle, -1, "",
+            model.Profondeur, model.Longueur, model.Largeur, model.ModifiedPropertiesDate,
+            Name("Ios"), Name("Android"), Name("Uwp"), Name("MacOs"), Name("Linux"), Name("Windows"),
+            Url("Ios"), Url("Android"), Url("Uwp"), Url("MacOs"), Url("Linux"), Url("Windows"),
+            Date("Ios"), Date("Android"), Date("Uwp"), Date("MacOs"), Date("Linux"), Date("Windows"),
+            model.Categories.Select(c => new CategoryAnswer(c.Sid, c.Libelle, "")).ToList());
+    }
+}

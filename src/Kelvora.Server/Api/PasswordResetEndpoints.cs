@@ -1,0 +1,95 @@
+using System.Net;
+using Kelvora.Server.Hosting;
+
+namespace Kelvora.Server.Api;
+
+/// <summary>The forgot-password request and the one-time page, opened in a browser, where the new password is set.</summary>
+internal static class PasswordResetEndpoints
+{
+    private const int _minimumPasswordLength = 8;
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/api/utilisateurs/InitPassword", async (HttpRequest request, ServerContext server) =>
+        {
+            var body = await WireJson.ReadAsync<ForgotPasswordRequest>(request);
+            if (body is null)
+            {
+                return WireJson.Answer(ForgotPasswordAnswer.Refused("Invalid request body."), StatusCodes.Status400BadRequest);
+            }
+            var user = string.IsNullOrWhiteSpace(body.Email) ? null : server.Accounts.FindUserByEmail(body.Email.Trim());
+            if (user is not { IsActif: true })
+            {
+                return WireJson.Answer(ForgotPasswordAnswer.Refused("Unknown account."));
+            }
+            return WireJson.Answer(ForgotPasswordAnswer.Accepted(server.PasswordResets.Issue(user.Id)));
+        });
+
+        app.MapGet("/init-mdp/{id}", (string id, ServerContext server) =>
+            server.PasswordResets.Peek(id) is null ? Gone() : Page(Form(error: null)));
+
+        app.MapPost("/init-mdp/{id}", async (string id, HttpRequest request, ServerContext server) =>
+        {
+            if (server.PasswordResets.Peek(id) is null)
+            {
+                return Gone();
+            }
+            if (!request.HasFormContentType)
+            {
+                return Page(Form("Please use the form."), StatusCodes.Status400BadRequest);
+            }
+            var form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
+            var password = form["password"].ToString();
+            if (password.Length < _minimumPasswordLength)
+            {
+                return Page(Form($"The password needs at least {_minimumPasswordLength} characters."), StatusCodes.Status400BadRequest);
+            }
+            if (password != form["confirmation"].ToString())
+            {
+                return Page(Form("The two passwords differ."), StatusCodes.Status400BadRequest);
+            }
+            var profileId = server.PasswordResets.Consume(id);
+            if (profileId is null)
+            {
+                return Gone();
+            }
+            server.Accounts.SetPassword(profileId.Value, password);
+            return Page("<p>Your password has been changed. You can sign in with it in the app.</p>");
+        });
+    }
+
+    private static string Form(string? error) =>
+        (error is null ? "" : $"<p class=\"error\">{WebUtility.HtmlEncode(error)}</p>") +
+        """
+        <form method="post">
+          <label>New password <input type="password" name="password" autocomplete="new-password" required></label>
+          <label>Confirm it <input type="password" name="confirmation" autocomplete="new-password" required></label>
+          <button type="submit">Change the password</button>
+        </form>
+        """;
+
+    private static IResult Gone() =>
+        Page("<p>This link has expired or has already been used. Ask for a new one from the app.</p>", StatusCodes.Status410Gone);
+
+    private static IResult Page(string content, int statusCode = StatusCodes.Status200OK) => new HtmlPage(content, statusCode);
+
+    private sealed class HtmlPage(string content, int statusCode) : IResult
+    {
+        public Task ExecuteAsync(HttpContext http)
+        {
+            http.Response.StatusCode = statusCode;
+            http.Response.ContentType = "text/html; charset=utf-8";
+            // The identifier is in the address: keep it out of referrers, and let the page run nothing.
+            http.Response.Headers["Referrer-Policy"] = "no-referrer";
+            http.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'";
+            return http.Response.WriteAsync($$"""
+                <!DOCTYPE html>
+                <html lang="en"><head><meta charset="utf-8"><title>Reset your password</title>
+                <style>body{font-family:sans-serif;max-width:28em;margin:3em auto}label{display:block;margin:1em 0}.error{color:#b00}</style>
+                </head><body><h1>Reset your password</h1>
+                {{content}}
+                </body></html>
+                """);
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using Kelvora.Server.Hosting;
+using Kelvora.Server.Storage;
+
+namespace Kelvora.Server.Api;
+
+/// <summary>Sign-in of a user (e-mail and password), a device (serial number, no password) or a code (code, no password), and token refresh.</summary>
+internal static class TokenEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/api/Token/login", SignInAsync);
+        app.MapPost("/api/Token/auth", RefreshAsync);
+    }
+
+    private static async Task<IResult> SignInAsync(HttpRequest request, ServerContext server)
+    {
+        var body = await WireJson.ReadAsync<LoginRequest>(request);
+        if (body is null || (body.GrantType is not null && body.GrantType != "password"))
+        {
+            return WireJson.Answer(LoginAnswer.Refused("Invalid sign-in request."), StatusCodes.Status400BadRequest);
+        }
+        var identifier = body.Email?.Trim() ?? "";
+        var password = body.Password ?? "";
+        Profile? profile = identifier.Length == 0
+            ? null
+            : password.Length > 0 ? server.Accounts.CheckUser(identifier, password) : server.Accounts.FindActiveBySecretName(identifier);
+        if (profile is null)
+        {
+            return WireJson.Answer(LoginAnswer.Refused("Unknown account or wrong password."), StatusCodes.Status401Unauthorized);
+        }
+        return Issued(server.Sessions.Open(profile.Id));
+    }
+
+    private static async Task<IResult> RefreshAsync(HttpRequest request, ServerContext server)
+    {
+        var body = await WireJson.ReadAsync<RefreshRequest>(request);
+        if (body is null || (body.GrantType is not null && body.GrantType != "refresh_token"))
+        {
+            return WireJson.Answer(LoginAnswer.Refused("Invalid refresh request."), StatusCodes.Status400BadRequest);
+        }
+        var refreshed = string.IsNullOrEmpty(body.RefreshToken)
+            ? null
+            : server.Sessions.Refresh(body.RefreshToken, profileId => server.Accounts.Find(profileId) is { IsActif: true });
+        return refreshed is { } session
+            ? Issued(session.Tokens)
+            : WireJson.Answer(LoginAnswer.Refused("The refresh token is not valid."), StatusCodes.Status401Unauthorized);
+    }
+
+    private static IResult Issued(IssuedTokens tokens) =>
+        WireJson.Answer(new LoginAnswer(tokens.AccessToken, tokens.ExpiresInSeconds, tokens.RefreshToken, false, ""));
+}

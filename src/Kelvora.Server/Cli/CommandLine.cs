@@ -1,0 +1,230 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using Kelvora.Server.Demo;
+using Kelvora.Server.Hosting;
+using Kelvora.Server.Storage;
+
+namespace Kelvora.Server.Cli;
+
+/// <summary>The server's commands: run it, print the demo credentials, and administer a company's data folder.</summary>
+internal static class CommandLine
+{
+    public const string Usage = """
+        Usage:
+          serve --data DIR [--urls http://127.0.0.1:PORT[,...]] [--device-serial SERIAL]
+              Runs the server. A folder without a database is first seeded with the demo company.
+          demo-credentials --data DIR
+              Prints the demo company's email=, password= and code= lines (seeds the folder when it holds no database).
+          add-user --data DIR --email EMAIL --password PASSWORD|- --name NAME [--admin] [--group GROUP]...
+          add-device --data DIR --serial SERIAL --name NAME [--model MODEL] [--group GROUP]...
+          add-code --data DIR --name LABEL [--code CODE] [--group GROUP]...
+          add-group --data DIR --name NAME [--category CATEGORY]...
+          add-category --data DIR --name NAME [--group GROUP]...
+          add-package --data DIR --file PACKAGE.zip --name NAME --category CATEGORY [--category ...]
+                      --largeur METRES --longueur METRES --profondeur METRES [--unit LABEL] [--platform PLATFORM]...
+          set-active --data DIR (--email EMAIL | --serial SERIAL | --code CODE) --active true|false
+        A password of "-" is read from the standard input.
+        """;
+
+    public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error, TextReader input)
+    {
+        if (args.Count == 0 || args[0] is "help" or "--help" or "-h")
+        {
+            (args.Count == 0 ? error : output).WriteLine(Usage);
+            return args.Count == 0 ? 2 : 0;
+        }
+        var rest = args.Skip(1).ToList();
+        try
+        {
+            return args[0] switch
+            {
+                "serve" => await ServeAsync(rest, output),
+                "demo-credentials" => DemoCredentials(rest, output, error),
+                "add-user" => AddUser(rest, output, input),
+                "add-device" => AddDevice(rest, output),
+                "add-code" => AddCode(rest, output),
+                "add-group" => AddGroup(rest, output),
+                "add-category" => AddCategory(rest, output),
+                "add-package" => AddPackage(rest, output),
+                "set-active" => SetActive(rest, output),
+                var unknown => throw new UsageException($"Unknown command '{unknown}'."),
+            };
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine($"error: {e.Message}");
+            error.WriteLine(Usage);
+            return 2;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static async Task<int> ServeAsync(IReadOnlyList<string> rest, TextWriter output)
+    {
+        var args = Arguments.Parse(rest, ["--data", "--urls", "--device-serial"]);
+        var urls = args.All("--urls").SelectMany(u => u.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToList();
+        var options = new ServerOptions
+        {
+            DataFolder = args.Required("--data"),
+            Urls = urls,
+            Seed = DemoCompany.Seeder(args.Optional("--device-serial")),
+        };
+        var stopped = new TaskCompletionSource();
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stopped.TrySetResult();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+        await using var server = await ReferenceServer.StartAsync(options);
+        output.WriteLine($"Kelvora server listening on {server.BaseAddress.GetLeftPart(UriPartial.Authority)} (data in {server.Store.Folder.Root}). Ctrl+C stops it.");
+        await stopped.Task;
+        return 0;
+    }
+
+    private static int DemoCredentials(IReadOnlyList<string> rest, TextWriter output, TextWriter error)
+    {
+        var args = Arguments.Parse(rest, ["--data"]);
+        var folder = args.Required("--data");
+        var options = new ServerOptions { DataFolder = folder, Seed = DemoCompany.Seeder() };
+        if (!new DataFolder(folder).HasDatabase)
+        {
+            error.WriteLine($"No company in {Path.GetFullPath(folder)} yet: seeding the demo company.");
+        }
+        ReferenceServer.OpenStore(options);
+        var credentials = DemoCompany.ReadCredentials(folder);
+        if (credentials is null)
+        {
+            error.WriteLine($"error: the company in {Path.GetFullPath(folder)} is not the demo company (no demo credentials there).");
+            return 1;
+        }
+        output.WriteLine($"email={credentials.Email}");
+        output.WriteLine($"password={credentials.Password}");
+        output.WriteLine($"code={credentials.Code}");
+        return 0;
+    }
+
+    private static int AddUser(IReadOnlyList<string> rest, TextWriter output, TextReader input)
+    {
+        var args = Arguments.Parse(rest, ["--data", "--email", "--password", "--name", "--group"], ["--admin"]);
+        var store = Open(args);
+        var password = args.Required("--password");
+        if (password == "-")
+        {
+            password = input.ReadLine() ?? "";
+        }
+        var profile = store.AddUser(args.Required("--email"), password, args.Required("--name"), args.Has("--admin"));
+        JoinGroups(store, profile, args);
+        output.WriteLine($"Added user {args.Required("--email")} (sid {profile.Sid}).");
+        return 0;
+    }
+
+    private static int AddDevice(IReadOnlyList<string> rest, TextWriter output)
+    {
+        var args = Arguments.Parse(rest, ["--data", "--serial", "--name", "--model", "--group"]);
+        var store = Open(args);
+        var profile = store.AddDevice(args.Required("--serial"), args.Required("--name"), args.Optional("--model") ?? "");
+        JoinGroups(store, profile, args);
+        output.WriteLine($"Added device {args.Required("--serial")} (sid {profile.Sid}).");
+        return 0;
+    }
+
+    private static int AddCode(IReadOnlyList<string> rest, TextWriter output)
+    {
+        var args = Arguments.Parse(rest, ["--data", "--code", "--name", "--group"]);
+        var store = Open(args);
+        var code = args.Optional("--code") ?? RandomNumberGenerator.GetString("ABCDEFGHJKLMNPQRSTUVWXYZ23456789", 10);
+        var profile = store.AddCode(code, args.Required("--name"));
+        JoinGroups(store, profile, args);
+        output.WriteLine($"code={code}");
+        return 0;
+    }
+
+    private static int AddGroup(IReadOnlyList<string> rest, TextWriter output)
+    {
+        var args = Arguments.Parse(rest, ["--data", "--name", "--category"]);
+        var store = Open(args);
+        var name = args.Required("--name");
+        var sid = store.AddGroup(name);
+        foreach (var category in args.All("--category"))
+        {
+            store.GrantCategory(name, category);
+        }
+        output.WriteLine($"Added group {name} (sid {sid}).");
+        return 0;
+    }
+
+    private static int AddCategory(IReadOnlyList<string> rest, TextWriter output)
+    {
+        var args = Arguments.Parse(rest, ["--data", "--name", "--group"]);
+        var store = Open(args);
+        var name = args.Required("--name");
+        var sid = store.AddCategory(name);
+        foreach (var group in args.All("--group"))
+        {
+            store.GrantCategory(group, name);
+        }
+        output.WriteLine($"Added category {name} (sid {sid}).");
+        return 0;
+    }
+
+    private static int AddPackage(IReadOnlyList<string> rest, TextWriter output)
+    {
+        var args = Arguments.Parse(rest, ["--data", "--file", "--name", "--category", "--largeur", "--longueur", "--profondeur", "--unit", "--platform"]);
+        var file = args.Required("--file");
+        if (!File.Exists(file))
+        {
+            throw new UsageException($"No file '{file}'.");
+        }
+        var categories = args.All("--category");
+        if (categories.Count == 0)
+        {
+            throw new UsageException("--category is required.");
+        }
+        var dimensions = new Dimensions(args.RequiredNumber("--largeur"), args.RequiredNumber("--longueur"), args.RequiredNumber("--profondeur"));
+        var package = new NewPackage(args.Required("--name"), categories, dimensions, PackageSource.FromFile(file))
+        {
+            UniteLibelle = args.Optional("--unit") ?? "m",
+            Platforms = args.All("--platform") is { Count: > 0 } platforms ? platforms : PackagePlatforms.All,
+        };
+        var store = Open(args);
+        var sid = store.AddPackage(package);
+        output.WriteLine($"Added package {package.Name} (sid {sid}).");
+        return 0;
+    }
+
+    private static int SetActive(IReadOnlyList<string> rest, TextWriter output)
+    {
+        var args = Arguments.Parse(rest, ["--data", "--email", "--serial", "--code", "--active"]);
+        var chosen = new[] { ("--email", ProfileKind.User), ("--serial", ProfileKind.Device), ("--code", ProfileKind.Code) }
+            .Where(c => args.Optional(c.Item1) is not null)
+            .ToList();
+        if (chosen.Count != 1)
+        {
+            throw new UsageException("Give exactly one of --email, --serial or --code.");
+        }
+        var (flag, kind) = chosen[0];
+        var active = args.RequiredBoolean("--active");
+        var store = Open(args);
+        var profile = store.FindProfile(kind, args.Required(flag)) ?? throw new ArgumentException($"No profile with {flag} {args.Required(flag)}.");
+        store.SetActive(profile.Sid, active);
+        output.WriteLine($"{profile.Name} is now {(active ? "active" : "inactive")}.");
+        return 0;
+    }
+
+    private static CompanyStore Open(Arguments args) => ReferenceServer.OpenStore(new ServerOptions { DataFolder = args.Required("--data") });
+
+    private static void JoinGroups(CompanyStore store, Profile profile, Arguments args)
+    {
+        foreach (var group in args.All("--group"))
+        {
+            store.AddToGroup(group, profile.Sid);
+        }
+    }
+}

@@ -1,0 +1,66 @@
+namespace Kelvora.Server.Hosting;
+
+/// <summary>The server's own folder: database, package files, uploaded logs and secrets. Every path handed out stays inside it.</summary>
+public sealed class DataFolder
+{
+    public DataFolder(string root)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(root);
+        Root = Path.GetFullPath(root);
+        Directory.CreateDirectory(Root);
+        Directory.CreateDirectory(PackagesFolder);
+        Directory.CreateDirectory(LogsFolder);
+    }
+
+    public string Root { get; }
+
+    public string DatabasePath => Path.Combine(Root, "kelvora.db");
+
+    public string PackagesFolder => Path.Combine(Root, "packages");
+
+    public string LogsFolder => Path.Combine(Root, "logs");
+
+    public string SigningKeyPath => Path.Combine(Root, "url-signing.key");
+
+    internal const string DemoCredentialsFileName = "demo-credentials.txt";
+
+    public string DemoCredentialsPath => Path.Combine(Root, DemoCredentialsFileName);
+
+    public bool HasDatabase => File.Exists(DatabasePath);
+
+    public string PackagePath(string storedName) => Inside(PackagesFolder, storedName);
+
+    public string LogPath(string storedName) => Inside(LogsFolder, storedName);
+
+    /// <summary>Resolves a server-chosen file name in one of our folders, refusing anything that would land elsewhere.</summary>
+    internal static string Inside(string folder, string fileName)
+    {
+        if (!StoredFileName.IsValid(fileName))
+        {
+            throw new ArgumentException("Not a server-chosen file name.", nameof(fileName));
+        }
+        var folderFull = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(folderFull, fileName));
+        if (!full.StartsWith(folderFull, StringComparison.Ordinal) || Path.GetDirectoryName(full) + Path.DirectorySeparatorChar != folderFull)
+        {
+            throw new ArgumentException("File name leaves its folder.", nameof(fileName));
+        }
+        return full;
+    }
+
+    /// <summary>Writes a secret file readable by the owner only, where the platform allows it.</summary>
+    internal static void WriteSecretFile(string path, string text)
+    {
+        var temporary = path + ".tmp";
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+            using var writer = new StreamWriter(stream);
+            writer.Write(text);
+        }
+        File.Move(temporary, path, overwrite: true);
+    }
+}

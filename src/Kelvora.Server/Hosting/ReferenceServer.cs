@@ -1,0 +1,138 @@
+using System.Net;
+using Kelvora.Server.Api;
+using Kelvora.Server.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Kelvora.Server.Hosting;
+
+/// <summary>The company server, runnable inside another process: start it, read <see cref="BaseAddress"/>, dispose it to stop.</summary>
+public sealed class ReferenceServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly CompanyDatabase _database;
+
+    private ReferenceServer(WebApplication app, CompanyDatabase database, CompanyStore store, Uri baseAddress)
+    {
+        _app = app;
+        _database = database;
+        Store = store;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>Where the server answers; the app's base address setting is this without the trailing "/".</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>Administration of the running server's company (accounts, groups, catalogue).</summary>
+    public CompanyStore Store { get; }
+
+    public static async Task<ReferenceServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        var (folder, database, store) = OpenCompany(options);
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = 16 * 1024 * 1024;
+            Listen(kestrel, options.Urls);
+        });
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
+        builder.Services.AddSingleton(new ServerContext(options, folder, database));
+
+        var app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            // Answers carry tokens, reset identifiers and signed addresses: nothing may be cached.
+            context.Response.Headers.CacheControl = "no-store";
+            context.Response.Headers.XContentTypeOptions = "nosniff";
+            await next(context);
+        });
+        Endpoints.Map(app);
+
+        await app.StartAsync(cancellationToken);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ReferenceServer(app, database, store, ReachableAddress(address));
+    }
+
+    /// <summary>Opens (and on first use creates and seeds) the company in a data folder, without starting a web server.</summary>
+    public static CompanyStore OpenStore(ServerOptions options) => OpenCompany(options).Store;
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _database.ReleaseFile();
+    }
+
+    private static (DataFolder Folder, CompanyDatabase Database, CompanyStore Store) OpenCompany(ServerOptions options)
+    {
+        var folder = new DataFolder(options.DataFolder);
+        var isNew = !folder.HasDatabase;
+        var database = new CompanyDatabase(folder.DatabasePath);
+        database.EnsureSchema();
+        var store = new CompanyStore(folder, database, options.Time);
+        if (isNew && options.Seed is not null)
+        {
+            try
+            {
+                options.Seed(store);
+            }
+            catch
+            {
+                // A half-seeded company would never be seeded again: leave no database behind.
+                database.ReleaseFile();
+                DeleteDatabaseFiles(folder);
+                throw;
+            }
+        }
+        return (folder, database, store);
+    }
+
+    private static void DeleteDatabaseFiles(DataFolder folder)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            File.Delete(folder.DatabasePath + suffix);
+        }
+    }
+
+    private static void Listen(Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions kestrel, IReadOnlyList<string> urls)
+    {
+        if (urls.Count == 0)
+        {
+            kestrel.Listen(IPAddress.Loopback, 0);
+            return;
+        }
+        foreach (var url in urls)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || uri.AbsolutePath != "/")
+            {
+                throw new ArgumentException($"'{url}' is not an address of the form http://HOST:PORT.");
+            }
+            if (uri.IsLoopback && !IPAddress.TryParse(uri.Host, out _))
+            {
+                kestrel.ListenLocalhost(uri.Port);
+            }
+            else if (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip))
+            {
+                kestrel.Listen(ip, uri.Port);
+            }
+            else
+            {
+                throw new ArgumentException($"'{url}': give an IP address or localhost as the host.");
+            }
+        }
+    }
+
+    private static Uri ReachableAddress(string address)
+    {
+        var uri = new Uri(address);
+        var host = uri.Host is "0.0.0.0" ? "127.0.0.1" : uri.Host is "[::]" ? "[::1]" : uri.Host;
+        return new Uri($"{uri.Scheme}://{host}:{uri.Port}");
+    }
+}

@@ -1,0 +1,42 @@
+using Kelvora.Server.Security;
+using Kelvora.Server.Storage;
+
+namespace Kelvora.Server.Hosting;
+
+/// <summary>Everything the endpoints share, built once per server.</summary>
+internal sealed class ServerContext
+{
+    public ServerContext(ServerOptions options, DataFolder folder, CompanyDatabase database)
+    {
+        Time = options.Time;
+        PackageUrlLifetime = options.PackageUrlLifetime;
+        Folder = folder;
+        Accounts = new AccountStore(database, Time);
+        Sessions = new SessionStore(database, Time, options.AccessTokenLifetime, options.RefreshTokenLifetime);
+        Groups = new GroupStore(database);
+        Catalogue = new CatalogueStore(database);
+        PasswordResets = new PasswordResetStore(database, Time, options.PasswordResetLifetime);
+        LogUploads = new LogUploadStore(database, folder, Time);
+        PackageUrls = PackageUrlSigner.LoadOrCreate(folder);
+    }
+
+    public TimeProvider Time { get; }
+
+    public TimeSpan PackageUrlLifetime { get; }
+
+    public DataFolder Folder { get; }
+
+    public AccountStore Accounts { get; }
+
+    public SessionStore Sessions { get; }
+
+    public GroupStore Groups { get; }
+
+    public CatalogueStore Catalogue { get; }
+
+    public PasswordResetStore PasswordResets { get; }
+
+    public LogUploadStore LogUploads { get; }
+
+    public PackageUrlSigner PackageUrls { get; }
+}

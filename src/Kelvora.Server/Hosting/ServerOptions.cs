@@ -1,0 +1,25 @@
+using Kelvora.Server.Storage;
+
+namespace Kelvora.Server.Hosting;
+
+public sealed class ServerOptions
+{
+    /// <summary>Holds the database, package files, uploaded logs and the URL-signing key; created when missing.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>Addresses to listen on, such as "http://127.0.0.1:5080". Empty: a free port on the IPv4 loopback.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = [];
+
+    /// <summary>Fills a database that did not exist before this start; not called for an existing one.</summary>
+    public Action<CompanyStore>? Seed { get; init; }
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromHours(1);
+
+    public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    public TimeSpan PackageUrlLifetime { get; init; } = TimeSpan.FromHours(24);
+
+    public TimeSpan PasswordResetLifetime { get; init; } = TimeSpan.FromHours(1);
+}

@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Kelvora.Server.Hosting;
+
+namespace Kelvora.Server.Security;
+
+/// <summary>
+/// Package addresses are fetched without a token, so each one carries its own permission: an HMAC over the
+/// package identity, its version and an expiry time, keyed by a secret kept in the data folder.
+/// </summary>
+public sealed class PackageUrlSigner
+{
+    private readonly byte[] _key;
+
+    private PackageUrlSigner(byte[] key) => _key = key;
+
+    public static PackageUrlSigner LoadOrCreate(DataFolder folder)
+    {
+        var path = folder.SigningKeyPath;
+        if (File.Exists(path))
+        {
+            var key = Convert.FromBase64String(File.ReadAllText(path).Trim());
+            if (key.Length >= 32)
+            {
+                return new PackageUrlSigner(key);
+            }
+        }
+        var fresh = RandomNumberGenerator.GetBytes(32);
+        DataFolder.WriteSecretFile(path, Convert.ToBase64String(fresh));
+        return new PackageUrlSigner(fresh);
+    }
+
+    public string Sign(string modelSid, string platform, string version, long expiresUnixSeconds) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(_key, Payload(modelSid, platform, version, expiresUnixSeconds)));
+
+    public bool IsValid(string modelSid, string platform, string version, long expiresUnixSeconds, string signature)
+    {
+        byte[] given;
+        try
+        {
+            given = Convert.FromHexString(signature);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        var expected = HMACSHA256.HashData(_key, Payload(modelSid, platform, version, expiresUnixSeconds));
+        return CryptographicOperations.FixedTimeEquals(given, expected);
+    }
+
+    private static byte[] Payload(string modelSid, string platform, string version, long expires) =>
+        Encoding.UTF8.GetBytes(string.Join('\n', "package", modelSid, platform, version, expires.ToString(CultureInfo.InvariantCulture)));
+}

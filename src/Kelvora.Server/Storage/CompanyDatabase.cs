@@ -1,0 +1,141 @@
+using Microsoft.Data.Sqlite;
+
+namespace Kelvora.Server.Storage;
+
+/// <summary>Opens connections to the company database and creates its schema on first use.</summary>
+public sealed class CompanyDatabase
+{
+    private readonly string _connectionString;
+
+    public CompanyDatabase(string path)
+    {
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA busy_timeout = 30000;";
+        pragma.ExecuteNonQuery();
+        return connection;
+    }
+
+    /// <summary>Releases pooled handles so the file can be deleted or replaced.</summary>
+    public void ReleaseFile()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    public void EnsureSchema()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = Schema;
+        command.ExecuteNonQuery();
+    }
+
+    // Profile ids use AUTOINCREMENT so a removed profile's id (still named by its old sessions) is never given to a new one.
+    private const string Schema = """
+        PRAGMA journal_mode = WAL;
+        CREATE TABLE IF NOT EXISTS profiles (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            sid TEXT NOT NULL UNIQUE,
+            kind INTEGER NOT NULL,
+            name TEXT NOT NULL,
+            is_actif INTEGER NOT NULL,
+            icone TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS users (
+            profile_id INTEGER PRIMARY KEY REFERENCES profiles(id) ON DELETE CASCADE,
+            email TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            is_admin INTEGER NOT NULL,
+            password_hash BLOB NOT NULL,
+            password_salt BLOB NOT NULL,
+            password_iterations INTEGER NOT NULL,
+            last_login TEXT NOT NULL DEFAULT ''
+        );
+        CREATE TABLE IF NOT EXISTS devices (
+            profile_id INTEGER PRIMARY KEY REFERENCES profiles(id) ON DELETE CASCADE,
+            numero_serie TEXT NOT NULL UNIQUE,
+            modele TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS codes (
+            profile_id INTEGER PRIMARY KEY REFERENCES profiles(id) ON DELETE CASCADE,
+            code TEXT NOT NULL UNIQUE
+        );
+        CREATE TABLE IF NOT EXISTS groups (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            sid TEXT NOT NULL UNIQUE,
+            libelle TEXT NOT NULL UNIQUE
+        );
+        CREATE TABLE IF NOT EXISTS categories (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            sid TEXT NOT NULL UNIQUE,
+            libelle TEXT NOT NULL UNIQUE
+        );
+        CREATE TABLE IF NOT EXISTS group_members (
+            group_id INTEGER NOT NULL REFERENCES groups(id) ON DELETE CASCADE,
+            profile_id INTEGER NOT NULL REFERENCES profiles(id) ON DELETE CASCADE,
+            PRIMARY KEY (group_id, profile_id)
+        );
+        CREATE TABLE IF NOT EXISTS group_categories (
+            group_id INTEGER NOT NULL REFERENCES groups(id) ON DELETE CASCADE,
+            category_id INTEGER NOT NULL REFERENCES categories(id) ON DELETE CASCADE,
+            PRIMARY KEY (group_id, category_id)
+        );
+        CREATE TABLE IF NOT EXISTS models (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            sid TEXT NOT NULL UNIQUE,
+            libelle TEXT NOT NULL,
+            unite_id INTEGER NOT NULL,
+            unite_libelle TEXT NOT NULL,
+            largeur REAL NOT NULL,
+            longueur REAL NOT NULL,
+            profondeur REAL NOT NULL,
+            modified_properties_date TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS model_categories (
+            model_id INTEGER NOT NULL REFERENCES models(id) ON DELETE CASCADE,
+            category_id INTEGER NOT NULL REFERENCES categories(id) ON DELETE CASCADE,
+            PRIMARY KEY (model_id, category_id)
+        );
+        CREATE TABLE IF NOT EXISTS model_files (
+            model_id INTEGER NOT NULL REFERENCES models(id) ON DELETE CASCADE,
+            platform TEXT NOT NULL,
+            file_name TEXT NOT NULL,
+            stored_name TEXT NOT NULL,
+            modified_date TEXT NOT NULL,
+            PRIMARY KEY (model_id, platform)
+        );
+        CREATE TABLE IF NOT EXISTS sessions (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            profile_id INTEGER NOT NULL,
+            access_hash BLOB NOT NULL UNIQUE,
+            access_expires INTEGER NOT NULL,
+            refresh_hash BLOB NOT NULL UNIQUE,
+            refresh_expires INTEGER NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS password_resets (
+            token_hash BLOB PRIMARY KEY,
+            profile_id INTEGER NOT NULL REFERENCES profiles(id) ON DELETE CASCADE,
+            expires INTEGER NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS log_uploads (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            profile_id INTEGER NOT NULL,
+            stored_name TEXT NOT NULL,
+            size INTEGER NOT NULL,
+            received_at INTEGER NOT NULL
+        );
+        """;
+}

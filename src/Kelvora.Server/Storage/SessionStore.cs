@@ -1,0 +1,59 @@
+using Kelvora.Server.Security;
+
+namespace Kelvora.Server.Storage;
+
+internal sealed record IssuedTokens(string AccessToken, string RefreshToken, int ExpiresInSeconds);
+
+/// <summary>Bearer and refresh tokens. A refresh replaces both tokens of the session, so the old pair stops working.</summary>
+internal sealed class SessionStore(CompanyDatabase database, TimeProvider time, TimeSpan accessLifetime, TimeSpan refreshLifetime)
+{
+    public IssuedTokens Open(long profileId)
+    {
+        var tokens = NewTokens();
+        var now = time.GetUtcNow();
+        using var connection = database.Open();
+        connection.Execute(null,
+            "INSERT INTO sessions (profile_id, access_hash, access_expires, refresh_hash, refresh_expires) VALUES ($p, $a, $ae, $r, $re)",
+            ("$p", profileId), ("$a", SecretToken.Fingerprint(tokens.AccessToken)), ("$ae", (now + accessLifetime).ToUnixTimeSeconds()),
+            ("$r", SecretToken.Fingerprint(tokens.RefreshToken)), ("$re", (now + refreshLifetime).ToUnixTimeSeconds()));
+        return tokens;
+    }
+
+    /// <summary>The profile id behind a live bearer token, or null.</summary>
+    public long? ProfileOf(string accessToken)
+    {
+        using var connection = database.Open();
+        return connection.Scalar(null, "SELECT profile_id FROM sessions WHERE access_hash = $a AND access_expires > $now",
+            ("$a", SecretToken.Fingerprint(accessToken)), ("$now", time.GetUtcNow().ToUnixTimeSeconds())) as long?;
+    }
+
+    /// <summary>Rotates the session of a live refresh token; null when the token is unknown, used up or expired.</summary>
+    public (long ProfileId, IssuedTokens Tokens)? Refresh(string refreshToken, Func<long, bool> mayContinue)
+    {
+        var now = time.GetUtcNow();
+        using var connection = database.Open();
+        using var transaction = connection.BeginTransaction();
+        var row = connection.Query(transaction, "SELECT id, profile_id FROM sessions WHERE refresh_hash = $r AND refresh_expires > $now",
+            r => (Id: r.GetInt64(0), ProfileId: r.GetInt64(1)),
+            ("$r", SecretToken.Fingerprint(refreshToken)), ("$now", now.ToUnixTimeSeconds())).SingleOrDefault();
+        if (row == default)
+        {
+            return null;
+        }
+        if (!mayContinue(row.ProfileId))
+        {
+            connection.Execute(transaction, "DELETE FROM sessions WHERE id = $id", ("$id", row.Id));
+            transaction.Commit();
+            return null;
+        }
+        var tokens = NewTokens();
+        connection.Execute(transaction,
+            "UPDATE sessions SET access_hash = $a, access_expires = $ae, refresh_hash = $r, refresh_expires = $re WHERE id = $id",
+            ("$a", SecretToken.Fingerprint(tokens.AccessToken)), ("$ae", (now + accessLifetime).ToUnixTimeSeconds()),
+            ("$r", SecretToken.Fingerprint(tokens.RefreshToken)), ("$re", (now + refreshLifetime).ToUnixTimeSeconds()), ("$id", row.Id));
+        transaction.Commit();
+        return (row.ProfileId, tokens);
+    }
+
+    private IssuedTokens NewTokens() => new(SecretToken.New(), SecretToken.New(), (int)accessLifetime.TotalSeconds);
+}

@@ -1,0 +1,102 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Kelvora.Server.Demo;
+using Kelvora.Server.Hosting;
+using Kelvora.Server.Storage;
+
+namespace Kelvora.Server.Tests;
+
+/// <summary>The demo company with the sample packages, served on a free loopback port from a temporary folder.</summary>
+internal sealed class TestServer : IAsyncDisposable
+{
+    public const string DeviceSerial = "SERIAL-TEST-0001";
+
+    private TestServer(ReferenceServer server, string folder, ManualClock clock)
+    {
+        Server = server;
+        Folder = folder;
+        Clock = clock;
+        Credentials = DemoCompany.ReadCredentials(folder)!;
+        Http = new HttpClient { BaseAddress = server.BaseAddress };
+    }
+
+    public ReferenceServer Server { get; }
+
+    public string Folder { get; }
+
+    public ManualClock Clock { get; }
+
+    public DemoCredentials Credentials { get; }
+
+    public HttpClient Http { get; }
+
+    public CompanyStore Store => Server.Store;
+
+    public static async Task<TestServer> StartAsync()
+    {
+        var folder = Directory.CreateTempSubdirectory("kelvora-server-test-").FullName;
+        var clock = new ManualClock();
+        var server = await ReferenceServer.StartAsync(new ServerOptions
+        {
+            DataFolder = folder,
+            Time = clock,
+            Seed = DemoCompany.Seeder(DeviceSerial, FakePackages.Sample),
+        });
+        return new TestServer(server, folder, clock);
+    }
+
+    /// <summary>The sign-in identifier and password that the app sends for each kind of profile.</summary>
+    public (string Email, string Password) SignInOf(ProfileKind kind) => kind switch
+    {
+        ProfileKind.User => (Credentials.Email, Credentials.Password),
+        ProfileKind.Device => (DeviceSerial, ""),
+        _ => (Credentials.Code, ""),
+    };
+
+    public Profile ProfileOf(ProfileKind kind) => Store.FindProfile(kind, SignInOf(kind).Email)!;
+
+    public Task<HttpResponseMessage> PostJsonAsync(string path, string json) =>
+        Http.PostAsync(path, new StringContent(json, Encoding.UTF8, "application/json"));
+
+    public async Task<(HttpStatusCode Status, JsonElement Body)> SignInAsync(string email, string password)
+    {
+        using var response = await PostJsonAsync("/api/Token/login", JsonSerializer.Serialize(new { client_id = "1", grant_type = "password", email, password }));
+        return (response.StatusCode, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
+    }
+
+    public async Task<string> TokenOf(ProfileKind kind)
+    {
+        var (email, password) = SignInOf(kind);
+        var (status, body) = await SignInAsync(email, password);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return body.GetProperty("token").GetString()!;
+    }
+
+    public Task<HttpResponseMessage> GetAsync(string path, string? token)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+        return Http.SendAsync(request);
+    }
+
+    public async Task<(HttpStatusCode Status, string Text)> GetTextAsync(string path, string? token)
+    {
+        using var response = await GetAsync(path, token);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public static IReadOnlyList<string> PropertyNames(JsonElement record) => record.EnumerateObject().Select(p => p.Name).ToList();
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        Directory.Delete(Folder, recursive: true);
+    }
+}
