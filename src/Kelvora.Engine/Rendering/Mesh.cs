@@ -97,6 +97,21 @@ public sealed class Mesh : EngineObject
         Normals = normals;
     }
 
+    /// <summary>A copy with its own arrays, for changes that must not reach other users of this mesh.</summary>
+    public Mesh Clone(string? name = null)
+    {
+        var copy = new Mesh(name ?? Name)
+        {
+            Vertices = (Vector3[])_vertices.Clone(),
+            Normals = (Vector3[])Normals.Clone(),
+            UV = (Vector2[])UV.Clone(),
+        };
+        copy._subMeshes.Clear();
+        foreach (var triangles in _subMeshes) copy._subMeshes.Add((int[])triangles.Clone());
+        copy.Bounds = Bounds;
+        return copy;
+    }
+
     /// <summary>The front normal of a triangle: clockwise winding seen from the front (x right, y up, z forward).</summary>
     public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vectors.SafeNormalize(Vector3.Cross(b - a, c - a));
 }

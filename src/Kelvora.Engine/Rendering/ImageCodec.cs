@@ -1,0 +1,71 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+using ReadComponents = StbImageSharp.ColorComponents;
+using WriteComponents = StbImageWriteSharp.ColorComponents;
+
+namespace Kelvora.Engine.Rendering;
+
+/// <summary>
+/// PNG and JPEG through the managed stb ports. Our pixel rows run bottom-first (y up, like the screen)
+/// while image files store the top row first, so rows are flipped on the way in and out.
+/// </summary>
+internal static class ImageCodec
+{
+    public readonly record struct Decoded(int Width, int Height, byte[] Rgba, bool HasAlpha);
+
+    /// <summary>Decodes PNG or JPEG bytes to RGBA rows, bottom row first; null for anything it cannot read.</summary>
+    public static Decoded? Decode(byte[]? data)
+    {
+        if (data is null || data.Length == 0) return null;
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(data, ReadComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception)
+        {
+            // The decoder reports bad data by throwing; callers only need "not an image".
+            return null;
+        }
+        if (image is null || image.Width <= 0 || image.Height <= 0 || image.Data is null || image.Data.Length < image.Width * image.Height * 4) return null;
+        bool hasAlpha = image.SourceComp is ReadComponents.GreyAlpha or ReadComponents.RedGreenBlueAlpha;
+        return new Decoded(image.Width, image.Height, FlipRows(image.Data, image.Width, image.Height, 4), hasAlpha);
+    }
+
+    public static byte[] EncodePng(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        var topFirst = FlipRows(rgba, width, height, 4);
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(topFirst, width, height, WriteComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+
+    /// <summary>JPEG has no alpha: it is dropped.</summary>
+    public static byte[] EncodeJpg(ReadOnlySpan<byte> rgba, int width, int height, int quality)
+    {
+        var rgb = new byte[width * height * 3];
+        int rowBytes = width * 3;
+        for (int y = 0; y < height; y++)
+        {
+            int source = (height - 1 - y) * width * 4, target = y * rowBytes;
+            for (int x = 0; x < width; x++)
+            {
+                rgb[target + x * 3] = rgba[source + x * 4];
+                rgb[target + x * 3 + 1] = rgba[source + x * 4 + 1];
+                rgb[target + x * 3 + 2] = rgba[source + x * 4 + 2];
+            }
+        }
+        using var stream = new MemoryStream();
+        new ImageWriter().WriteJpg(rgb, width, height, WriteComponents.RedGreenBlue, stream, Math.Clamp(quality, 1, 100));
+        return stream.ToArray();
+    }
+
+    private static byte[] FlipRows(ReadOnlySpan<byte> pixels, int width, int height, int bytesPerPixel)
+    {
+        int rowBytes = width * bytesPerPixel;
+        var flipped = new byte[rowBytes * height];
+        for (int y = 0; y < height; y++)
+            pixels.Slice((height - 1 - y) * rowBytes, rowBytes).CopyTo(flipped.AsSpan(y * rowBytes, rowBytes));
+        return flipped;
+    }
+}

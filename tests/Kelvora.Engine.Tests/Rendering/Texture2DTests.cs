@@ -1,0 +1,190 @@
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Rendering;
+using StbImageSharp;
+
+namespace Kelvora.Engine.Tests.Rendering;
+
+public class Texture2DTests
+{
+    /// <summary>Every pixel different, red at the bottom-left, half-transparent blue at the top-right.</summary>
+    private static Texture2D MakeMarkedTexture(int width = 3, int height = 2)
+    {
+        var texture = new Texture2D(width, height);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                texture.SetPixel(x, y, Color.FromBytes((byte)(40 + x * 50), (byte)(20 + y * 60), (byte)(x * 10 + y), 255));
+        texture.SetPixel(0, 0, Color.Red);
+        texture.SetPixel(width - 1, height - 1, Color.FromBytes(0, 0, 255, 128));
+        return texture;
+    }
+
+    [Fact]
+    public void Png_round_trip_keeps_every_pixel_and_the_bottom_left_origin()
+    {
+        var source = MakeMarkedTexture();
+        var png = source.EncodeToPNG();
+
+        var loaded = new Texture2D(2, 2);
+        Assert.True(loaded.LoadImage(png));
+
+        Assert.Equal(3, loaded.Width);
+        Assert.Equal(2, loaded.Height);
+        Assert.Equal(Color.Red, loaded.GetPixel(0, 0));
+        Assert.Equal(source.GetPixels(), loaded.GetPixels());
+        Assert.Equal(TextureFormat.RGBA32, loaded.Format);
+    }
+
+    [Fact]
+    public void Png_file_stores_the_top_row_first_as_other_programs_expect()
+    {
+        var png = MakeMarkedTexture().EncodeToPNG();
+
+        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+
+        // Our bottom-left red pixel is the file's first pixel of its last row.
+        int lastRow = (image.Height - 1) * image.Width * 4;
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, image.Data[lastRow..(lastRow + 4)]);
+        Assert.Equal(new byte[] { 0, 0, 255, 128 }, image.Data[((image.Width - 1) * 4)..(image.Width * 4)]);
+    }
+
+    [Fact]
+    public void Jpeg_round_trip_is_close_and_keeps_orientation()
+    {
+        var source = new Texture2D(16, 16, TextureFormat.RGB24);
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+                source.SetPixel(x, y, y < 8 ? new Color(0.8f, 0.2f, 0.1f) : new Color(0.1f, 0.3f, 0.9f));
+
+        var loaded = new Texture2D(2, 2);
+        Assert.True(loaded.LoadImage(source.EncodeToJPG(100)));
+
+        Assert.Equal((16, 16), (loaded.Width, loaded.Height));
+        Assert.Equal(TextureFormat.RGB24, loaded.Format);
+        foreach (var (x, y) in new[] { (2, 2), (13, 3), (4, 12), (12, 13) })
+        {
+            var expected = source.GetPixel(x, y);
+            var actual = loaded.GetPixel(x, y);
+            Assert.True(MathF.Abs(expected.R - actual.R) < 0.06f && MathF.Abs(expected.G - actual.G) < 0.06f && MathF.Abs(expected.B - actual.B) < 0.06f,
+                $"({x}, {y}): expected {expected}, got {actual}");
+            Assert.Equal(1f, actual.A);
+        }
+    }
+
+    [Fact]
+    public void Lower_jpeg_quality_gives_fewer_bytes()
+    {
+        var noisy = new Texture2D(32, 32);
+        var random = new Random(7);
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                noisy.SetPixel(x, y, new Color(random.NextSingle(), random.NextSingle(), random.NextSingle()));
+
+        Assert.True(noisy.EncodeToJPG(20).Length < noisy.EncodeToJPG(100).Length);
+    }
+
+    public static TheoryData<byte[]?> BadImages => new()
+    {
+        null,
+        Array.Empty<byte>(),
+        new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 },
+        System.Text.Encoding.UTF8.GetBytes("<html>Not found</html>"),
+        MakeMarkedTexture(8, 8).EncodeToPNG()[..40],
+    };
+
+    [Theory]
+    [MemberData(nameof(BadImages))]
+    public void Bad_bytes_give_false_and_leave_the_texture_unchanged(byte[]? data)
+    {
+        var texture = MakeMarkedTexture();
+        var before = texture.GetPixels();
+        int version = texture.Version;
+
+        Assert.False(texture.LoadImage(data));
+
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        Assert.Equal(before, texture.GetPixels());
+        Assert.Equal(version, texture.Version);
+    }
+
+    [Fact]
+    public void Apply_and_loading_bump_the_version_the_backend_watches()
+    {
+        var texture = new Texture2D(2, 2);
+        int start = texture.Version;
+
+        texture.SetPixel(0, 0, Color.Red);
+        Assert.Equal(start, texture.Version);
+        texture.Apply();
+        Assert.Equal(start + 1, texture.Version);
+        Assert.True(texture.LoadImage(MakeMarkedTexture().EncodeToPNG()));
+        Assert.Equal(start + 2, texture.Version);
+    }
+
+    [Theory]
+    [InlineData(TextureWrapMode.Repeat, -1, 3)]
+    [InlineData(TextureWrapMode.Repeat, 5, 1)]
+    [InlineData(TextureWrapMode.Clamp, -1, 0)]
+    [InlineData(TextureWrapMode.Clamp, 9, 3)]
+    [InlineData(TextureWrapMode.Mirror, -1, 0)]
+    [InlineData(TextureWrapMode.Mirror, 4, 3)]
+    [InlineData(TextureWrapMode.Mirror, 6, 1)]
+    public void Reading_outside_follows_the_wrap_mode(TextureWrapMode mode, int x, int expectedX)
+    {
+        var texture = new Texture2D(4, 1) { WrapMode = mode };
+        for (int i = 0; i < 4; i++) texture.SetPixel(i, 0, Color.FromBytes((byte)(i * 60), 0, 0));
+
+        Assert.Equal(Color.FromBytes((byte)(expectedX * 60), 0, 0), texture.GetPixel(x, 0));
+    }
+
+    [Fact]
+    public void Block_write_lands_bottom_row_first_and_drops_what_falls_outside()
+    {
+        var texture = new Texture2D(3, 3);
+        // A 2 × 2 block: bottom row red, green; top row blue, white.
+        byte[] block = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255];
+
+        texture.SetPixels(2, 1, 2, 2, block);
+
+        Assert.Equal(Color.Red, texture.GetPixel(2, 1));
+        Assert.Equal(Color.Blue, texture.GetPixel(2, 2));
+        Assert.Equal(Color.Clear, texture.GetPixel(1, 1));
+        Assert.Equal(Color.Clear, texture.GetPixel(2, 0));
+    }
+
+    [Fact]
+    public void Opaque_format_ignores_alpha()
+    {
+        var texture = new Texture2D(2, 1, TextureFormat.RGB24);
+
+        texture.SetPixel(0, 0, new Color(1f, 0f, 0f, 0.2f));
+
+        Assert.Equal(Color.Red, texture.GetPixel(0, 0));
+        Assert.Equal(Color.Black, texture.GetPixel(1, 0));
+    }
+
+    [Fact]
+    public void Reinitialize_changes_the_size_and_clears()
+    {
+        var texture = MakeMarkedTexture();
+
+        Assert.True(texture.Reinitialize(5, 4));
+        Assert.False(texture.Reinitialize(0, 4));
+
+        Assert.Equal((5, 4), (texture.Width, texture.Height));
+        Assert.All(texture.GetPixels(), c => Assert.Equal(Color.Clear, c));
+    }
+
+    [Fact]
+    public void Render_texture_holds_a_buffer_only_while_created()
+    {
+        var target = new RenderTexture(64, 32, 16, RenderTextureFormat.RGB565);
+        Assert.False(target.IsCreated());
+
+        Assert.True(target.Create());
+        Assert.True(target.IsCreated());
+        Assert.Equal(64 * 32 * 4, target.Pixels.Length);
+
+        target.Release();
+        Assert.False(target.IsCreated());
+    }
+}
