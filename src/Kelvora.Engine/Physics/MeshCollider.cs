@@ -1,0 +1,104 @@
+using System.Buffers;
+using System.Numerics;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Rendering;
+
+namespace Kelvora.Engine.Physics;
+
+/// <summary>
+/// The triangles of a mesh, placed by the object's matrix. Ray casts are double-sided: a triangle is hit
+/// from its back as well as its front, and the normal reported faces the ray. That keeps room walls and
+/// floors hit from inside whichever way their outline was wound, and lets thin sheets (detected planes)
+/// be hit from both sides. The mesh is a surface, not a solid: a ray starting "inside" still hits it.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    public Mesh? SharedMesh { get; set; }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var bounds = Bounds.Empty;
+            var vertices = RentWorldVertices(out int count);
+            try
+            {
+                for (int i = 0; i < count; i++) bounds.Encapsulate(vertices[i]);
+            }
+            finally { ArrayPool<Vector3>.Shared.Return(vertices); }
+            return bounds;
+        }
+    }
+
+    /// <summary>The nearest point on the surface (meshes have no inside).</summary>
+    public override Vector3 ClosestPoint(Vector3 worldPoint)
+    {
+        var best = worldPoint;
+        float bestDistance = float.PositiveInfinity;
+        Visit((a, b, c) =>
+        {
+            var candidate = Triangles.ClosestPoint(worldPoint, a, b, c);
+            float d = Vector3.DistanceSquared(candidate, worldPoint);
+            if (d < bestDistance) { bestDistance = d; best = candidate; }
+            return false;
+        });
+        return best;
+    }
+
+    internal override bool CastRay(Ray ray, out float distance, out Vector3 normal)
+    {
+        float nearest = float.PositiveInfinity;
+        var nearestNormal = Vector3.Zero;
+        Visit((a, b, c) =>
+        {
+            if (Triangles.Raycast(ray, a, b, c, out float t, out var n) && t < nearest)
+            {
+                nearest = t;
+                nearestNormal = n;
+            }
+            return false;
+        });
+        distance = float.IsPositiveInfinity(nearest) ? 0f : nearest;
+        normal = nearestNormal;
+        return !float.IsPositiveInfinity(nearest);
+    }
+
+    internal override bool Overlaps(in OrientedBox box)
+    {
+        var copy = box;
+        return Visit((a, b, c) => copy.OverlapsTriangle(a, b, c));
+    }
+
+    /// <summary>Calls <paramref name="triangle"/> on each world triangle until it returns true.</summary>
+    private bool Visit(Func<Vector3, Vector3, Vector3, bool> triangle)
+    {
+        var mesh = SharedMesh;
+        if (mesh is null) return false;
+        var vertices = RentWorldVertices(out int count);
+        try
+        {
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var indices = mesh.GetTriangles(s);
+                for (int i = 0; i + 2 < indices.Length; i += 3)
+                {
+                    int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                    if ((uint)a >= count || (uint)b >= count || (uint)c >= count) continue;
+                    if (triangle(vertices[a], vertices[b], vertices[c])) return true;
+                }
+            }
+            return false;
+        }
+        finally { ArrayPool<Vector3>.Shared.Return(vertices); }
+    }
+
+    private Vector3[] RentWorldVertices(out int count)
+    {
+        var local = SharedMesh?.Vertices ?? [];
+        count = local.Length;
+        var world = ArrayPool<Vector3>.Shared.Rent(count);
+        var matrix = Transform.LocalToWorldMatrix;
+        for (int i = 0; i < count; i++) world[i] = Vector3.Transform(local[i], matrix);
+        return world;
+    }
+}
