@@ -42,6 +42,20 @@ public class OverlapTests
             turnTheCollider ? Quaternion.Identity : Yaw45).Count);
     }
 
+    // Two unit boxes set edge on: one turned 45° about z (a ridge along z at height √½), the query box
+    // above it turned 45° about x (a ridge along x at h - √½). The ridges cross and touch at h = √2; only
+    // the cross product of the two edges (the y axis) separates them, no face normal does.
+    [Theory]
+    [InlineData(1.38f, true)]
+    [InlineData(1.45f, false)]
+    public void Crossed_edges_are_separated_by_their_cross_product(float h, bool expected)
+    {
+        using var world = new World();
+        Box("ridge", Vector3.Zero).Transform.Rotation = Rotations.Euler(0, 0, 45);
+
+        Assert.Equal(expected, Physics.CheckBox(new Vector3(0, h, 0), HalfUnit, Rotations.Euler(45, 0, 0)));
+    }
+
     // A flat 2 × 2 floor quad at y = 0 against a unit query box.
     [Theory]
     [InlineData(0f, 0.5f, 0f, 0f, true)]      // resting on it: touching counts
