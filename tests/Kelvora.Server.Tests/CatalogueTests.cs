@@ -1,0 +1,85 @@
+using System.Net;
+using System.Text.Json;
+using Kelvora.Server.Storage;
+
+namespace Kelvora.Server.Tests;
+
+public sealed class CatalogueTests : IAsyncLifetime
+{
+    private static readonly string[] _entryFields =
+    [
+        "sid", "libelle", "uniteId", "uniteLibelle", "statutId", "statutLibelle", "profondeur", "longueur", "largeur", "modifiedPropertiesDate",
+        "fileNameIos", "fileNameAndroid", "fileNameUwp", "fileNameMacOs", "fileNameLinux", "fileNameWindows",
+        "urlFileNameIos", "urlFileNameAndroid", "urlFileNameUwp", "urlFileNameMacOs", "urlFileNameLinux", "urlFileNameWindows",
+        "modifiedIosDate", "modifiedAndroidDate", "modifiedUwpDate", "modifiedMacOsDate", "modifiedLinuxDate", "modifiedWindowsDate",
+        "categories",
+    ];
+
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    public static TheoryData<ProfileKind, string[]> Visible => new()
+    {
+        { ProfileKind.User, ["Canapé d'angle: Salon", "Table ronde: Salle à manger", "Lampe à poser: Décoration+Luminaire"] },
+        { ProfileKind.Device, ["Canapé d'angle: Salon", "Table ronde: Salle à manger", "Lampe à poser: Décoration+Luminaire"] },
+        { ProfileKind.Code, ["Canapé d'angle: Salon", "Lampe à poser: Luminaire"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Visible))]
+    public async Task The_catalogue_is_a_bare_array_filtered_by_the_profile_s_categories(ProfileKind kind, string[] expected)
+    {
+        var (status, text) = await _server.GetTextAsync("/api/Synchro/Modeles", await _server.TokenOf(kind));
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        var entries = JsonDocument.Parse(text).RootElement;
+        Assert.Equal(JsonValueKind.Array, entries.ValueKind);
+        var seen = entries.EnumerateArray()
+            .Select(e => e.GetProperty("libelle").GetString() + ": " + string.Join('+', e.GetProperty("categories").EnumerateArray().Select(c => c.GetProperty("libelle").GetString())))
+            .ToArray();
+        Assert.Equal(expected, seen);
+    }
+
+    [Fact]
+    public async Task An_entry_has_every_field_in_order_with_its_dimensions_and_package_details()
+    {
+        var (_, text) = await _server.GetTextAsync("/api/Synchro/Modeles", await _server.TokenOf(ProfileKind.User));
+
+        var entry = JsonDocument.Parse(text).RootElement[0];
+        Assert.Equal(_entryFields, TestServer.PropertyNames(entry));
+        Assert.Equal(1.2f, entry.GetProperty("largeur").GetSingle());
+        Assert.Equal(0.8f, entry.GetProperty("longueur").GetSingle());
+        Assert.Equal(0.75f, entry.GetProperty("profondeur").GetSingle());
+        Assert.Equal("canape.zip", entry.GetProperty("fileNameAndroid").GetString());
+        Assert.NotEqual("", entry.GetProperty("modifiedAndroidDate").GetString());
+        Assert.StartsWith(_server.Server.BaseAddress + "packages/", entry.GetProperty("urlFileNameAndroid").GetString());
+        var category = entry.GetProperty("categories")[0];
+        Assert.Equal(["sid", "libelle", "notes"], TestServer.PropertyNames(category));
+    }
+
+    [Theory]
+    [InlineData(ProfileKind.User, "deactivated")]
+    [InlineData(ProfileKind.Device, "removed")]
+    [InlineData(ProfileKind.Code, "deactivated")]
+    [InlineData(ProfileKind.Code, "removed")]
+    public async Task A_profile_that_lost_access_gets_403_on_the_catalogue_with_its_old_token(ProfileKind kind, string how)
+    {
+        var token = await _server.TokenOf(kind);
+        var sid = _server.ProfileOf(kind).Sid;
+        Assert.Equal(HttpStatusCode.OK, (await _server.GetTextAsync("/api/Synchro/Modeles", token)).Status);
+
+        if (how == "removed")
+        {
+            _server.Store.RemoveProfile(sid);
+        }
+        else
+        {
+            _server.Store.SetActive(sid, false);
+        }
+
+        Assert.Equal(HttpStatusCode.Forbidden, (await _server.GetTextAsync("/api/Synchro/Modeles", token)).Status);
+    }
+}
