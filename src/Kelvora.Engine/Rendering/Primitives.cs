@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Engine.Physics;
 using Kelvora.Engine.Scene;
 
 namespace Kelvora.Engine.Rendering;
@@ -122,12 +123,27 @@ public static class Primitives
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
-    /// <summary>A scene object with a mesh filter holding a new mesh of the kind and a renderer with the default material.</summary>
+    /// <summary>
+    /// A scene object with a mesh filter holding a new mesh of the kind and a renderer with the default
+    /// material; a cube or a sphere also gets a collider of its shape.
+    /// </summary>
     public static SceneObject CreateObject(PrimitiveKind kind, string? name = null)
     {
         var obj = new SceneObject(name ?? kind.ToString());
         obj.AddComponent<MeshFilter>().SharedMesh = CreateMesh(kind);
         obj.AddComponent<MeshRenderer>().SharedMaterial = DefaultMaterials.Standard;
+        if (kind == PrimitiveKind.Cube)
+        {
+            var box = obj.AddComponent<BoxCollider>();
+            box.Center = Vector3.Zero;
+            box.Size = Vector3.One;
+        }
+        else if (kind == PrimitiveKind.Sphere)
+        {
+            var sphere = obj.AddComponent<SphereCollider>();
+            sphere.Center = Vector3.Zero;
+            sphere.Radius = 0.5f;
+        }
         return obj;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
 
@@ -101,6 +102,24 @@ public class PrimitivesTests
         Assert.NotNull(material);
         Assert.Equal(ShaderRegistry.Standard, material.Shader.Name);
         Assert.Same(material, sphere.GetComponent<MeshRenderer>()!.SharedMaterial);
+    }
+
+    [Fact]
+    public void Created_cube_and_sphere_get_colliders_matching_their_meshes()
+    {
+        using var world = new World();
+        var cube = Primitives.CreateObject(PrimitiveKind.Cube);
+        cube.Transform.Position = new Vector3(0f, 0f, 5f);
+        var sphere = Primitives.CreateObject(PrimitiveKind.Sphere);
+        sphere.Transform.Position = new Vector3(3f, 0f, 5f);
+        var floor = Primitives.CreateObject(PrimitiveKind.Plane);
+
+        Assert.True(cube.GetComponent<Collider>()!.Raycast(new(Vector3.Zero, Vector3.UnitZ), out var cubeHit));
+        Assert.True(sphere.GetComponent<Collider>()!.Raycast(new(new Vector3(3f, 0f, 0f), Vector3.UnitZ), out var sphereHit));
+        Assert.Equal(4.5f, cubeHit.Distance, 4);
+        Assert.Equal(4.5f, sphereHit.Distance, 4);
+        Assert.Equal(cube.GetComponent<MeshRenderer>()!.Bounds.Size, cube.GetComponent<Collider>()!.Bounds.Size);
+        Assert.Null(floor.GetComponent<Collider>());
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
