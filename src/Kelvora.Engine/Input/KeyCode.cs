@@ -1,0 +1,28 @@
+namespace Kelvora.Engine.Input;
+
+/// <summary>The keys the app reads. The backend maps its own key codes onto these.</summary>
+public enum KeyCode
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Escape,
+    Enter,
+    Tab,
+    Backspace,
+    Delete,
+    Space,
+    UpArrow,
+    DownArrow,
+    LeftArrow,
+    RightArrow,
+    LeftShift,
+    RightShift,
+    LeftAlt,
+    RightAlt,
+    LeftControl,
+    RightControl,
+    Home,
+    End,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
