@@ -1,0 +1,19 @@
+namespace Kelvora.Engine.Animation;
+
+public enum ConditionMode
+{
+    /// <summary>A bool or trigger is set.</summary>
+    If,
+    /// <summary>A bool or trigger is not set.</summary>
+    IfNot,
+    /// <summary>A float or int is above the threshold.</summary>
+    Greater,
+    /// <summary>A float or int is below the threshold.</summary>
+    Less,
+    /// <summary>An int equals the threshold.</summary>
+    Equals,
+    /// <summary>An int differs from the threshold.</summary>
+    NotEqual,
+}
+
+public sealed record TransitionCondition(ConditionMode Mode, string Parameter, float Threshold = 0f);
