@@ -218,7 +218,13 @@ internal static class CommandLine
         return 0;
     }
 
-    private static CompanyStore Open(Arguments args) => ReferenceServer.OpenStore(new ServerOptions { DataFolder = args.Required("--data") });
+    /// <summary>Opens the folder's company, first checking that the groups named on the command line exist, so nothing is half added.</summary>
+    private static CompanyStore Open(Arguments args)
+    {
+        var store = ReferenceServer.OpenStore(new ServerOptions { DataFolder = args.Required("--data") });
+        var missing = args.All("--group").FirstOrDefault(g => !store.HasGroup(g));
+        return missing is null ? store : throw new ArgumentException($"Unknown group '{missing}'.");
+    }
 
     private static void JoinGroups(CompanyStore store, Profile profile, Arguments args)
     {

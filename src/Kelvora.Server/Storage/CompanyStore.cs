@@ -72,6 +72,12 @@ public sealed class CompanyStore
         return sid;
     }
 
+    public bool HasGroup(string libelle)
+    {
+        using var connection = _database.Open();
+        return connection.Scalar(null, "SELECT 1 FROM groups WHERE libelle = $name", ("$name", libelle)) is not null;
+    }
+
     /// <summary>Adds the profile to the named group.</summary>
     public void AddToGroup(string groupName, string profileSid)
     {
