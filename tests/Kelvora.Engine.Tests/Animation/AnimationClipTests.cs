@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvora.Engine.Animation;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
 
 namespace Kelvora.Engine.Tests.Animation;
@@ -127,5 +128,24 @@ public class AnimationClipTests
         panel.Material = null;
         clip.SampleAnimation(root, 1f); // nothing to write to: skipped, not thrown
         Assert.Equal(0f, panel.Color.A);
+    }
+
+    [Fact]
+    public void A_renderer_material_s_named_values_are_driven_on_its_own_copy()
+    {
+        using var world = new World();
+        var root = new SceneObject("root");
+        var renderer = new SceneObject("Body", root.Transform).AddComponent<MeshRenderer>();
+        var shared = DefaultMaterials.Standard;
+        renderer.SharedMaterial = shared;
+        var clip = new AnimationClip();
+        clip.SetCurve("Body", "material._Glossiness", AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        clip.SetCurve("Body", "material._Color.r", AnimationCurve.Linear(0f, 0f, 1f, 1f));
+
+        clip.SampleAnimation(root, 0.25f);
+
+        Assert.Equal(0.25f, renderer.Material!.GetFloat("_Glossiness"), 4);
+        Assert.Equal(0.25f, renderer.Material.GetColor("_Color").R, 4);
+        Assert.NotEqual(0.25f, shared.GetFloat("_Glossiness"));
     }
 }
