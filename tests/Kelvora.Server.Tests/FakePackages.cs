@@ -6,12 +6,15 @@ namespace Kelvora.Server.Tests;
 
 internal static class FakePackages
 {
+    /// <summary>The same marker always gives the same bytes (the entry's date is fixed), so a download can be compared with it.</summary>
     public static byte[] Zip(string marker)
     {
         using var stream = new MemoryStream();
         using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
         {
-            using var writer = new StreamWriter(zip.CreateEntry("model.asset").Open(), Encoding.UTF8);
+            var entry = zip.CreateEntry("model.asset");
+            entry.LastWriteTime = new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero);
+            using var writer = new StreamWriter(entry.Open(), Encoding.UTF8);
             writer.Write(marker);
         }
         return stream.ToArray();
