@@ -1,0 +1,117 @@
+using System.Numerics;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scene;
+
+namespace Kelvora.Engine.UI;
+
+public enum RenderMode
+{
+    /// <summary>Drawn over everything; world positions are screen pixels.</summary>
+    ScreenSpaceOverlay,
+    /// <summary>Laid out and hit-tested like an overlay; the drawer may place it in front of <see cref="Canvas.WorldCamera"/>.</summary>
+    ScreenSpaceCamera,
+    /// <summary>A flat rectangle in the scene, hit-tested through <see cref="Canvas.WorldCamera"/>.</summary>
+    WorldSpace,
+}
+
+/// <summary>
+/// The root of a user-interface tree. A screen-space root canvas sizes its rectangle to the screen divided
+/// by the scale factor and scales its transform by that factor, so everything under it is in screen pixels.
+/// After each frame's updates it rebuilds the layouts of its tree and refreshes the rectangles' positions.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private float _scaleFactor = 1f;
+
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>The camera that draws a camera-space canvas and casts rays into a world-space one.</summary>
+    public Camera? WorldCamera { get; set; }
+
+    /// <summary>Distance in front of <see cref="WorldCamera"/> at which a camera-space canvas is drawn.</summary>
+    public float PlaneDistance { get; set; } = 100f;
+
+    /// <summary>Higher orders are drawn later, on top, and hit first.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Screen pixels per canvas unit; a <see cref="CanvasScaler"/> on the same object sets it.</summary>
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set => _scaleFactor = value > 0f ? value : 1f;
+    }
+
+    public RectTransform? RectTransform => Transform as RectTransform;
+
+    /// <summary>The top-most canvas above (or this one): its mode, order and scale apply to the whole tree.</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var root = this;
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.SceneObject.GetComponent<Canvas>() is { } above) root = above;
+            return root;
+        }
+    }
+
+    public bool IsRootCanvas => RootCanvas == this;
+
+    public bool IsScreenSpace => RootCanvas.RenderMode != RenderMode.WorldSpace;
+
+    /// <summary>The active, enabled root canvases of a world, in drawing order (bottom first).</summary>
+    public static List<Canvas> GetActiveCanvases(World world)
+    {
+        var list = new List<Canvas>();
+        foreach (var root in world.Roots)
+            foreach (var canvas in root.GetComponentsInChildren<Canvas>())
+                if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas) list.Add(canvas);
+        // World-space canvases are drawn with the scene, screen-space ones over it.
+        return list.OrderBy(c => c.RenderMode == RenderMode.WorldSpace ? 0 : 1).ThenBy(c => c.SortingOrder).ToList();
+    }
+
+    /// <summary>Lays out every active canvas now, without waiting for the end of the frame.</summary>
+    public static void ForceUpdateCanvases()
+    {
+        foreach (var canvas in GetActiveCanvases(World.Current)) canvas.Refresh();
+    }
+
+    /// <summary>The graphics this canvas draws, in drawing order (later ones on top).</summary>
+    public List<Graphic> GetGraphics()
+    {
+        var list = new List<Graphic>();
+        foreach (var graphic in SceneObject.GetComponentsInChildren<Graphic>())
+            if (graphic.IsDrawn) list.Add(graphic);
+        return list;
+    }
+
+    /// <summary>Sizes the root rectangle to the screen, rebuilds the layouts and refreshes every position.</summary>
+    public void Refresh()
+    {
+        if (RectTransform is not { } rect)
+        {
+            Log.Warning($"The canvas on '{Name}' needs a RectTransform: create its object with SceneObject.Create<RectTransform>.");
+            return;
+        }
+        if (!IsRootCanvas) return;
+        if (RenderMode != RenderMode.WorldSpace) FitToScreen(rect);
+        LayoutRebuilder.Rebuild(rect);
+        rect.RefreshTree();
+    }
+
+    private void FitToScreen(RectTransform rect)
+    {
+        var screen = World.Screen;
+        if (GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler)
+            ScaleFactor = scaler.ComputeScaleFactor(screen.Width, screen.Height);
+        var pixels = new Vector2(screen.Width, screen.Height);
+        Transform.LocalScale = new Vector3(_scaleFactor, _scaleFactor, 1f);
+        Transform.LocalRotation = Quaternion.Identity;
+        rect.Drive(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), pixels * 0.5f, pixels / _scaleFactor);
+    }
+
+    protected override void OnStart() => Refresh();
+
+    protected override void OnLateUpdate() => Refresh();
+}

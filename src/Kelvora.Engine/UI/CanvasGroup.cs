@@ -1,0 +1,35 @@
+using Kelvora.Engine.Scene;
+
+namespace Kelvora.Engine.UI;
+
+/// <summary>Fades, disables or lets touches through a whole subtree; nested groups multiply.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+
+    /// <summary>Stops the effect of the groups above this one.</summary>
+    public bool IgnoreParentGroups { get; set; }
+
+    /// <summary>The combined effect of the active groups on an object and its ancestors.</summary>
+    public static (float Alpha, bool Interactable, bool BlocksRaycasts) Combined(SceneObject obj)
+    {
+        float alpha = 1f;
+        bool interactable = true, blocks = true;
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            bool stop = false;
+            foreach (var group in t.SceneObject.GetComponents<CanvasGroup>())
+            {
+                if (!group.IsActiveAndEnabled) continue;
+                alpha *= group.Alpha;
+                interactable &= group.Interactable;
+                blocks &= group.BlocksRaycasts;
+                stop |= group.IgnoreParentGroups;
+            }
+            if (stop) break;
+        }
+        return (alpha, interactable, blocks);
+    }
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scene;
+
+namespace Kelvora.Engine.UI;
+
+public enum RectAxis
+{
+    Horizontal = 0,
+    Vertical = 1,
+}
+
+/// <summary>
+/// A layout rectangle placed inside its parent's rectangle by anchors (fractions of the parent), a pivot
+/// (a fraction of itself), an anchored position (pivot relative to the anchor reference point) and a size
+/// delta (size minus the anchors' span). The base transform's local position is kept in step, so on a
+/// screen-space canvas world positions are screen pixels. A local position written directly (or by
+/// re-parenting with the world pose kept) is taken into the anchored position at the next refresh.
+/// </summary>
+public class RectTransform : Transform
+{
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private Vector2 _writtenPosition;
+
+    public Vector2 AnchorMin { get => Absorbed()._anchorMin; set => Change(() => _anchorMin = value); }
+    public Vector2 AnchorMax { get => Absorbed()._anchorMax; set => Change(() => _anchorMax = value); }
+    public Vector2 Pivot { get => Absorbed()._pivot; set => Change(() => _pivot = value); }
+    public Vector2 AnchoredPosition { get => Absorbed()._anchoredPosition; set => Change(() => _anchoredPosition = value); }
+    public Vector2 SizeDelta { get => Absorbed()._sizeDelta; set => Change(() => _sizeDelta = value); }
+
+    /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get
+        {
+            Absorb();
+            return _anchoredPosition - _sizeDelta * _pivot;
+        }
+        set => Change(() =>
+        {
+            var offsetMax = _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+            _sizeDelta = offsetMax - value;
+            _anchoredPosition = value + _sizeDelta * _pivot;
+        });
+    }
+
+    /// <summary>The upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get
+        {
+            Absorb();
+            return _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        }
+        set => Change(() =>
+        {
+            var offsetMin = _anchoredPosition - _sizeDelta * _pivot;
+            _sizeDelta = value - offsetMin;
+            _anchoredPosition = offsetMin + _sizeDelta * _pivot;
+        });
+    }
+
+    /// <summary>The rectangle in this object's own space: its corner relative to the pivot, and its size.</summary>
+    public Rect Rect
+    {
+        get
+        {
+            var size = SizeIn(ParentRect());
+            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>Sets the size along one axis by changing the size delta; anchors stay.</summary>
+    public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
+    {
+        var parentSize = ParentRect().Size;
+        int i = (int)axis;
+        Change(() =>
+        {
+            var delta = _sizeDelta;
+            if (i == 0) delta.X = size - parentSize.X * (_anchorMax.X - _anchorMin.X);
+            else delta.Y = size - parentSize.Y * (_anchorMax.Y - _anchorMin.Y);
+            _sizeDelta = delta;
+        });
+    }
+
+    /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public Vector3[] GetWorldCorners()
+    {
+        RefreshChain();
+        var r = Rect;
+        var matrix = LocalToWorldMatrix;
+        return
+        [
+            Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), matrix),
+            Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), matrix),
+            Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), matrix),
+            Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), matrix),
+        ];
+    }
+
+    /// <summary>The axis-aligned box around the world corners, on the x/y plane (screen pixels on a screen-space canvas).</summary>
+    public Rect GetWorldRect()
+    {
+        var c = GetWorldCorners();
+        float xMin = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+        float xMax = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        float yMin = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+        float yMax = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        return Rect.FromMinMax(xMin, yMin, xMax, yMax);
+    }
+
+    /// <summary>Whether a world point (a screen pixel on a screen-space canvas) falls inside the rectangle, seen along its normal.</summary>
+    public bool ContainsWorldPoint(Vector3 worldPoint)
+    {
+        RefreshChain();
+        var local = InverseTransformPoint(worldPoint);
+        return Rect.Contains(new Vector2(local.X, local.Y));
+    }
+
+    /// <summary>The parent's rectangle, or a root canvas's screen rectangle, or an empty one.</summary>
+    internal Rect ParentRect() => Parent is RectTransform parent ? parent.Rect : Rect.FromMinMax(0f, 0f, 0f, 0f);
+
+    private Vector2 SizeIn(Rect parent) => parent.Size * (_anchorMax - _anchorMin) + _sizeDelta;
+
+    private Vector2 AnchorReference(Rect parent)
+    {
+        var lower = parent.Position + parent.Size * _anchorMin;
+        var upper = parent.Position + parent.Size * _anchorMax;
+        return lower + (upper - lower) * _pivot;
+    }
+
+    private RectTransform Absorbed()
+    {
+        Absorb();
+        return this;
+    }
+
+    /// <summary>Takes a local position written from outside into the anchored position.</summary>
+    private void Absorb()
+    {
+        var current = new Vector2(LocalPosition.X, LocalPosition.Y);
+        if (current == _writtenPosition) return;
+        _anchoredPosition = current - AnchorReference(ParentRect());
+        _writtenPosition = current;
+    }
+
+    private void Change(Action change)
+    {
+        Absorb();
+        change();
+        RefreshTree();
+    }
+
+    /// <summary>Writes the local position from the layout values, here and below.</summary>
+    internal void RefreshTree()
+    {
+        Absorb();
+        Apply();
+        foreach (var child in Children)
+            if (child is RectTransform rect) rect.RefreshTree();
+            else RefreshBelow(child);
+    }
+
+    private static void RefreshBelow(Transform plain)
+    {
+        foreach (var child in plain.Children)
+            if (child is RectTransform rect) rect.RefreshTree();
+            else RefreshBelow(child);
+    }
+
+    /// <summary>Brings this rectangle and every rectangle above it up to date, top first.</summary>
+    internal void RefreshChain()
+    {
+        if (Parent is RectTransform parent) parent.RefreshChain();
+        Absorb();
+        Apply();
+    }
+
+    private void Apply()
+    {
+        var position = AnchorReference(ParentRect()) + _anchoredPosition;
+        var z = LocalPosition.Z;
+        LocalPosition = new Vector3(position, z);
+        _writtenPosition = position;
+    }
+
+    /// <summary>Sets every layout value at once, as a canvas does with its root.</summary>
+    internal void Drive(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        Absorb();
+        _anchorMin = anchorMin;
+        _anchorMax = anchorMax;
+        _pivot = pivot;
+        _anchoredPosition = anchoredPosition;
+        _sizeDelta = sizeDelta;
+        RefreshTree();
+    }
+
+    protected override void OnCreate() => RefreshChain();
+
+    /// <summary>Along one axis: helpers for layout code that works on either axis.</summary>
+    internal static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
+
+    internal static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? new Vector2(value, v.Y) : new Vector2(v.X, value);
+}

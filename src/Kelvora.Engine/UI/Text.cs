@@ -1,0 +1,149 @@
+using Kelvora.Engine.Rendering;
+
+namespace Kelvora.Engine.UI;
+
+/// <summary>One laid-out line: its text and its box in the rectangle's local space.</summary>
+public readonly record struct TextLine(string Text, Rect LocalRect);
+
+/// <summary>
+/// A text in a rectangle. Sizes come from <see cref="TextMeasuring.Current"/>, so they are deterministic
+/// headless and real with the backend's fonts. The preferred width is the widest unwrapped line; the
+/// preferred height is that of the lines wrapped at the current width.
+/// </summary>
+public sealed class Text : Graphic, ILayoutElement
+{
+    private string _content = "";
+
+    public string Content
+    {
+        get => _content;
+        set => _content = value ?? "";
+    }
+
+    /// <summary>A font name the backend resolves; empty for its default font.</summary>
+    public string FontName { get; set; } = "";
+
+    public int FontSize { get; set; } = 14;
+    public FontStyle FontStyle { get; set; } = FontStyle.Normal;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public float LineSpacing { get; set; } = 1f;
+    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+
+    /// <summary>Picks the largest size from <see cref="MinSize"/> to <see cref="MaxSize"/> that fits the rectangle.</summary>
+    public bool BestFit { get; set; }
+    public int MinSize { get; set; } = 10;
+    public int MaxSize { get; set; } = 40;
+
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or the best fit.</summary>
+    public int ResolvedFontSize
+    {
+        get
+        {
+            if (!BestFit || RectTransform is not { } rect) return FontSize;
+            var box = rect.Rect;
+            for (int size = MaxSize; size > MinSize; size--)
+                if (Fits(size, box.Width, box.Height)) return size;
+            return Math.Max(1, MinSize);
+        }
+    }
+
+    public float LineHeight => LineHeightAt(ResolvedFontSize);
+
+    public float PreferredWidth
+    {
+        get
+        {
+            float widest = 0f;
+            foreach (var paragraph in Paragraphs()) widest = MathF.Max(widest, Width(paragraph, FontSize));
+            return widest;
+        }
+    }
+
+    public float PreferredHeight => HeightOf(WrapLines(WrapWidth(), FontSize).Count, FontSize);
+
+    /// <summary>The lines as drawn: wrapped, at the resolved size, placed by the alignment.</summary>
+    public List<TextLine> GetLayoutLines()
+    {
+        var result = new List<TextLine>();
+        if (RectTransform is not { } rect) return result;
+        var box = rect.Rect;
+        int size = ResolvedFontSize;
+        var lines = WrapLines(WrapWidth(), size);
+        float lineHeight = LineHeightAt(size);
+        float step = lineHeight * LineSpacing;
+        float top = box.YMax - (box.Height - HeightOf(lines.Count, size)) * Anchors.FromTop(Alignment);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float width = Width(lines[i], size);
+            float x = box.XMin + (box.Width - width) * Anchors.Horizontal(Alignment);
+            float y = top - i * step - lineHeight;
+            result.Add(new TextLine(lines[i], new Rect(x, y, width, lineHeight)));
+        }
+        return result;
+    }
+
+    float ILayoutElement.MinWidth => 0f;
+    float ILayoutElement.MinHeight => 0f;
+    float ILayoutElement.FlexibleWidth => -1f;
+    float ILayoutElement.FlexibleHeight => -1f;
+    int ILayoutElement.LayoutPriority => 0;
+    void ILayoutElement.CalculateLayoutInputHorizontal() { }
+    void ILayoutElement.CalculateLayoutInputVertical() { }
+
+    private float WrapWidth() =>
+        HorizontalOverflow == HorizontalWrapMode.Wrap && RectTransform is { } rect ? rect.Rect.Width : float.PositiveInfinity;
+
+    private bool Fits(int size, float width, float height)
+    {
+        bool wraps = HorizontalOverflow == HorizontalWrapMode.Wrap;
+        var lines = WrapLines(wraps ? width : float.PositiveInfinity, size);
+        if (HeightOf(lines.Count, size) > height + 0.001f) return false;
+        foreach (var line in lines)
+            if (Width(line, size) > width + 0.001f) return false;
+        return true;
+    }
+
+    private float HeightOf(int lineCount, int size) =>
+        lineCount == 0 ? 0f : LineHeightAt(size) * (1f + (lineCount - 1) * LineSpacing);
+
+    private float LineHeightAt(int size) => TextMeasuring.Current.LineHeight(FontName, size, FontStyle);
+
+    private float Width(string line, int size) => TextMeasuring.Current.MeasureWidth(line, FontName, size, FontStyle);
+
+    private string[] Paragraphs() => _content.Length == 0 ? [] : _content.Replace("\r\n", "\n").Split('\n');
+
+    /// <summary>Breaks at spaces where a line would pass the width, and inside words that alone are too wide.</summary>
+    private List<string> WrapLines(float maxWidth, int size)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in Paragraphs())
+        {
+            if (float.IsPositiveInfinity(maxWidth) || Width(paragraph, size) <= maxWidth)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (Width(candidate, size) <= maxWidth)
+                {
+                    line = candidate;
+                    continue;
+                }
+                if (line.Length > 0) lines.Add(line);
+                line = word;
+                while (line.Length > 1 && Width(line, size) > maxWidth)
+                {
+                    int fit = 1;
+                    while (fit < line.Length && Width(line[..(fit + 1)], size) <= maxWidth) fit++;
+                    lines.Add(line[..fit]);
+                    line = line[fit..];
+                }
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+}
