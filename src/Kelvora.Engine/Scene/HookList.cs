@@ -1,10 +1,12 @@
+using System.Runtime.InteropServices;
+
 namespace Kelvora.Engine.Scene;
 
 /// <summary>
 /// Components that get one kind of per-frame call, in the order they were switched on.
 /// Removal during a pass leaves a hole that is compacted afterwards, so a pass allocates nothing.
 /// </summary>
-internal sealed class HookList
+internal sealed class HookList(HookKinds kind)
 {
     private readonly List<Component?> _items = new();
     private int _holes;
@@ -30,18 +32,29 @@ internal sealed class HookList
     }
 
     /// <summary>Calls every component present when the pass starts and still on when its turn comes.</summary>
-    public void Invoke(Action<Component> call, Action<Component, Exception> onError)
+    public void Invoke(Action<Component, Exception> onError)
     {
         _passes++;
-        int count = _items.Count;
+        // A span over the list's array as it is now: components added during the pass land beyond
+        // its length, and ones switched off meanwhile are skipped by their flag.
+        var items = CollectionsMarshal.AsSpan(_items);
+        int from = 0;
         try
         {
-            for (int i = 0; i < count; i++)
+            while (true)
             {
-                var component = _items[i];
-                if (component is null || !component._on) continue;
-                try { call(component); }
-                catch (Exception e) { onError(component, e); }
+                // The try stays outside the tight loop so the loop keeps its locals in registers;
+                // after a throw the pass resumes behind the component that threw.
+                try
+                {
+                    Run(items, from);
+                    break;
+                }
+                catch (Exception e)
+                {
+                    onError(items[_cursor]!, e);
+                    from = _cursor + 1;
+                }
             }
         }
         finally
@@ -52,6 +65,42 @@ internal sealed class HookList
                 _items.RemoveAll(c => c is null);
                 _holes = 0;
             }
+        }
+    }
+
+    private int _cursor;
+
+    private void Run(Span<Component?> items, int from)
+    {
+        switch (kind)
+        {
+            case HookKinds.Update:
+                for (int i = from; i < items.Length; i++)
+                {
+                    var component = items[i];
+                    if (component is null || !component._on) continue;
+                    _cursor = i;
+                    component.CallUpdate();
+                }
+                break;
+            case HookKinds.LateUpdate:
+                for (int i = from; i < items.Length; i++)
+                {
+                    var component = items[i];
+                    if (component is null || !component._on) continue;
+                    _cursor = i;
+                    component.CallLateUpdate();
+                }
+                break;
+            case HookKinds.PhysicsStep:
+                for (int i = from; i < items.Length; i++)
+                {
+                    var component = items[i];
+                    if (component is null || !component._on) continue;
+                    _cursor = i;
+                    component.CallPhysicsStep();
+                }
+                break;
         }
     }
 }

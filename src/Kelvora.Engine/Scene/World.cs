@@ -14,13 +14,10 @@ public sealed partial class World : IDisposable
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _pendingStarts = new();
-    private readonly HookList _updates = new();
-    private readonly HookList _lateUpdates = new();
-    private readonly HookList _physicsSteps = new();
+    private readonly HookList _updates = new(HookKinds.Update);
+    private readonly HookList _lateUpdates = new(HookKinds.LateUpdate);
+    private readonly HookList _physicsSteps = new(HookKinds.PhysicsStep);
     private readonly List<EngineObject> _pendingDestroys = new();
-    private readonly Action<Component> _callUpdate = c => c.CallUpdate();
-    private readonly Action<Component> _callLateUpdate = c => c.CallLateUpdate();
-    private readonly Action<Component> _callPhysicsStep = c => c.CallPhysicsStep();
     private readonly Action<Component, Exception> _reportHookError;
     private double _physicsTime;
     private bool _disposed;
@@ -79,7 +76,7 @@ public sealed partial class World : IDisposable
     {
         _current = this;
         Clock.Advance(deltaTime);
-        MainThread.Drain(ReportError);
+        if (MainThread.Pending > 0) MainThread.Drain(ReportError);
 
         int steps = 0;
         while (_physicsTime + FrameClock.FixedDeltaTime <= Clock.AppTimeExact + 1e-6)
@@ -87,14 +84,14 @@ public sealed partial class World : IDisposable
             _physicsTime += FrameClock.FixedDeltaTime;
             if (++steps > MaxPhysicsStepsPerFrame) { _physicsTime = Clock.AppTimeExact; break; }
             Clock.InPhysicsStep = true;
-            _physicsSteps.Invoke(_callPhysicsStep, _reportHookError);
+            _physicsSteps.Invoke(_reportHookError);
             Clock.InPhysicsStep = false;
         }
 
         RunPendingStarts();
-        _updates.Invoke(_callUpdate, _reportHookError);
+        _updates.Invoke(_reportHookError);
         Tasks.ResumeFrame();
-        _lateUpdates.Invoke(_callLateUpdate, _reportHookError);
+        _lateUpdates.Invoke(_reportHookError);
     }
 
     public void EndFrame()

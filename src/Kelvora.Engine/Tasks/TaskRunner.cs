@@ -51,7 +51,7 @@ public sealed class TaskRunner
             if (ready) task.Advance(clock);
         }
         RunDueCalls();
-        _tasks.RemoveAll(t => t.IsDone);
+        RemoveFinished();
     }
 
     internal void ResumeEndOfFrame()
@@ -67,7 +67,19 @@ public sealed class TaskRunner
                 task.Advance(clock);
             }
         }
-        _tasks.RemoveAll(t => t.IsDone);
+        RemoveFinished();
+    }
+
+    // Compacts in place: this runs twice a frame and must not allocate.
+    private void RemoveFinished()
+    {
+        int kept = 0;
+        for (int i = 0; i < _tasks.Count; i++)
+        {
+            var task = _tasks[i];
+            if (!task.IsDone) _tasks[kept++] = task;
+        }
+        if (kept < _tasks.Count) _tasks.RemoveRange(kept, _tasks.Count - kept);
     }
 
     private static bool IsDone(ResumableTask task)
@@ -94,7 +106,12 @@ public sealed class TaskRunner
 
     private void RunDueCalls()
     {
-        if (_calls.Count == 0) return;
+        // Kept apart from the loop below: its lambda's captured state would be allocated on every call otherwise.
+        if (_calls.Count > 0) RunCallsDueNow();
+    }
+
+    private void RunCallsDueNow()
+    {
         double now = _world.Clock.AppTimeExact + TimeTolerance;
         var due = _calls.Where(c => c.Due <= now && c.Frame < _world.Clock.FrameCount).OrderBy(c => c.Due).ToList();
         foreach (var call in due)
