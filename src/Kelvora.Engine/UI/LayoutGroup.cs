@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
 
 namespace Kelvora.Engine.UI;

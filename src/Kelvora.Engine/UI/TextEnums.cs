@@ -1,18 +1,6 @@
-namespace Kelvora.Engine.UI;
+using Kelvora.Engine.Rendering;
 
-/// <summary>Where content sits in its rectangle: row (upper, middle, lower) then column.</summary>
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
+namespace Kelvora.Engine.UI;
 
 public enum FontStyle
 {
@@ -30,6 +18,7 @@ public enum HorizontalWrapMode
     Overflow,
 }
 
+/// <summary>The fractions of a text anchor (shared with scene texts) that layouts and texts align by.</summary>
 internal static class Anchors
 {
     /// <summary>0, 0.5 or 1 from the left.</summary>
