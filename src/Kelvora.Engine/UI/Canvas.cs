@@ -98,6 +98,7 @@ public sealed class Canvas : Component
         if (RenderMode != RenderMode.WorldSpace) FitToScreen(rect);
         LayoutRebuilder.Rebuild(rect);
         rect.RefreshTree();
+        rect.NotifySizeChanges();
     }
 
     private void FitToScreen(RectTransform rect)

@@ -33,6 +33,12 @@ public interface ILayoutSelfController : ILayoutController
 {
 }
 
+/// <summary>Told, after a canvas's layout pass, that the rectangle of its object changed size.</summary>
+public interface IRectSizeChangedHandler
+{
+    void OnRectSizeChanged();
+}
+
 /// <summary>Padding inside a layout group, in canvas units.</summary>
 public readonly record struct RectOffset(float Left, float Right, float Top, float Bottom)
 {

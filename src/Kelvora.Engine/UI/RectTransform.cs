@@ -25,6 +25,7 @@ public class RectTransform : Transform
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2 _writtenPosition;
+    [NonSerialized] private Vector2? _notifiedSize;
 
     public Vector2 AnchorMin { get => Absorbed()._anchorMin; set => Change(() => _anchorMin = value); }
     public Vector2 AnchorMax { get => Absorbed()._anchorMax; set => Change(() => _anchorMax = value); }
@@ -199,6 +200,25 @@ public class RectTransform : Transform
         _anchoredPosition = anchoredPosition;
         _sizeDelta = sizeDelta;
         RefreshTree();
+    }
+
+    /// <summary>Tells the handlers of every rectangle here and below whose size changed since the last call.</summary>
+    internal void NotifySizeChanges()
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        var size = Rect.Size;
+        bool changed = _notifiedSize is { } last && last != size;
+        _notifiedSize = size;
+        if (changed)
+            foreach (var component in SceneObject.Components.ToArray())
+                if (component is IRectSizeChangedHandler handler && component.IsActiveAndEnabled) handler.OnRectSizeChanged();
+        foreach (var child in Children) NotifyBelow(child);
+    }
+
+    private static void NotifyBelow(Transform t)
+    {
+        if (t is RectTransform rect) rect.NotifySizeChanges();
+        else foreach (var child in t.Children) NotifyBelow(child);
     }
 
     protected override void OnCreate() => RefreshChain();

@@ -78,6 +78,30 @@ public class RectTransformTests
         Near(new Vector3(20, 480, 0), icon.Transform.Position);
     }
 
+    private sealed class SizeWatcher : Component, IRectSizeChangedHandler
+    {
+        public List<Vector2> Sizes { get; } = new();
+
+        public void OnRectSizeChanged() => Sizes.Add(((RectTransform)Transform).Rect.Size);
+    }
+
+    [Fact]
+    public void A_size_change_is_reported_once_after_the_layout_pass()
+    {
+        using var ui = new UiScene(400, 300);
+        var panel = Fill("panel", ui.Root);
+        var watcher = panel.SceneObject.AddComponent<SizeWatcher>();
+        ui.Frame();
+        ui.Frame();
+        Assert.Empty(watcher.Sizes);
+
+        ui.World.Screen.Width = 500;
+        ui.Frame();
+        ui.Frame();
+
+        Assert.Equal([new Vector2(500, 300)], watcher.Sizes);
+    }
+
     [Fact]
     public void A_position_written_on_the_plain_transform_becomes_the_anchored_position()
     {
