@@ -12,12 +12,13 @@ internal static class FrameBench
     public static void Run()
     {
         using var world = new World();
+        var components = new CountingComponent[ObjectCount];
         for (int i = 0; i < ObjectCount; i++)
-            new SceneObject("counter " + i).AddComponent<CountingComponent>();
+            components[i] = new SceneObject("counter " + i).AddComponent<CountingComponent>();
         world.StepFrames(10, FrameTime); // first-frame hooks out of the way
 
-        var plain = new List<PlainBehaviour>(ObjectCount);
-        for (int i = 0; i < ObjectCount; i++) plain.Add(new PlainCounter());
+        var plain = new PlainBehaviour[ObjectCount];
+        for (int i = 0; i < ObjectCount; i++) plain[i] = new PlainCounter();
 
         void EngineBatch()
         {
@@ -26,22 +27,48 @@ internal static class FrameBench
 
         void PlainBatch()
         {
-            for (int f = 0; f < FramesPerBatch; f++)
-                for (int i = 0; i < plain.Count; i++) plain[i].Update();
+            for (int f = 0; f < FramesPerBatch; f++) UpdateAll(plain);
+        }
+
+        // The same calls on the engine's own component objects: what is left over is the frame loop's cost,
+        // while the gap between the two baselines is where the objects sit in memory.
+        void SameObjectsBatch()
+        {
+            for (int f = 0; f < FramesPerBatch; f++) TickAll(components);
         }
 
         var times = Measure.Compare(EngineBatch, PlainBatch, FramesPerBatch);
+        var sameObjects = Measure.Compare(EngineBatch, SameObjectsBatch, FramesPerBatch);
         double bytesPerFrame = Measure.AllocatedBytesPer(EngineBatch, FramesPerBatch);
 
         Console.WriteLine($"frame ({ObjectCount} per-frame components): engine {times.SubjectNs / 1000:F1} us, plain loop {times.BaselineNs / 1000:F1} us, " +
                           $"ratio {times.Ratio:F2} (goal < 1.5)");
+        Console.WriteLine($"frame loop alone: engine {sameObjects.SubjectNs / 1000:F1} us, plain loop over the same component objects {sameObjects.BaselineNs / 1000:F1} us, " +
+                          $"ratio {sameObjects.Ratio:F2}");
         Console.WriteLine($"frame allocations: {bytesPerFrame:F1} bytes per frame in steady state (goal 0)");
     }
 
-    private sealed class CountingComponent : Component
+    // A tight loop over an array held in a local: the cheapest honest way to make the same calls.
+    private static void UpdateAll(PlainBehaviour[] plain)
+    {
+        foreach (var behaviour in plain) behaviour.Update();
+    }
+
+    private static void TickAll(TickingComponent[] components)
+    {
+        foreach (var component in components) component.Tick();
+    }
+
+    private abstract class TickingComponent : Component
+    {
+        public abstract void Tick();
+    }
+
+    private sealed class CountingComponent : TickingComponent
     {
         public long Count;
         protected override void OnUpdate() => Count++;
+        public override void Tick() => Count++;
     }
 
     private abstract class PlainBehaviour
