@@ -39,6 +39,8 @@ internal sealed class HookList(HookKinds kind)
         // its length, and ones switched off meanwhile are skipped by their flag.
         var items = CollectionsMarshal.AsSpan(_items);
         int from = 0;
+        // A hook may run a nested pass of this same list: keep the outer pass's place.
+        var (outerCursor, outerCurrent) = (_cursor, _current);
         try
         {
             while (true)
@@ -52,13 +54,14 @@ internal sealed class HookList(HookKinds kind)
                 }
                 catch (Exception e)
                 {
-                    onError(items[_cursor]!, e);
+                    onError(_current!, e);
                     from = _cursor + 1;
                 }
             }
         }
         finally
         {
+            (_cursor, _current) = (outerCursor, outerCurrent);
             _passes--;
             if (_passes == 0 && _holes > 0)
             {
@@ -69,6 +72,7 @@ internal sealed class HookList(HookKinds kind)
     }
 
     private int _cursor;
+    private Component? _current;
 
     private void Run(Span<Component?> items, int from)
     {
@@ -80,6 +84,7 @@ internal sealed class HookList(HookKinds kind)
                     var component = items[i];
                     if (component is null || !component._on) continue;
                     _cursor = i;
+                    _current = component;
                     component.CallUpdate();
                 }
                 break;
@@ -89,6 +94,7 @@ internal sealed class HookList(HookKinds kind)
                     var component = items[i];
                     if (component is null || !component._on) continue;
                     _cursor = i;
+                    _current = component;
                     component.CallLateUpdate();
                 }
                 break;
@@ -98,6 +104,7 @@ internal sealed class HookList(HookKinds kind)
                     var component = items[i];
                     if (component is null || !component._on) continue;
                     _cursor = i;
+                    _current = component;
                     component.CallPhysicsStep();
                 }
                 break;
