@@ -38,9 +38,9 @@ internal sealed class HookList(HookKinds kind)
         // A span over the list's array as it is now: components added during the pass land beyond
         // its length, and ones switched off meanwhile are skipped by their flag.
         var items = CollectionsMarshal.AsSpan(_items);
-        int from = 0;
-        // A hook may run a nested pass of this same list: keep the outer pass's place.
-        var (outerCursor, outerCurrent) = (_cursor, _current);
+        // A hook may run a nested pass of this same list: the outer pass gets its place back.
+        int outerCursor = _cursor;
+        _cursor = 0;
         try
         {
             while (true)
@@ -49,19 +49,21 @@ internal sealed class HookList(HookKinds kind)
                 // after a throw the pass resumes behind the component that threw.
                 try
                 {
-                    Run(items, from);
+                    Run(items);
                     break;
                 }
                 catch (Exception e)
                 {
-                    onError(_current!, e);
-                    from = _cursor + 1;
+                    // The slot is empty only when the hook destroyed its own component before throwing.
+                    if (items[_cursor] is { } culprit) onError(culprit, e);
+                    else World.ReportError(null, e);
+                    _cursor++;
                 }
             }
         }
         finally
         {
-            (_cursor, _current) = (outerCursor, outerCurrent);
+            _cursor = outerCursor;
             _passes--;
             if (_passes == 0 && _holes > 0)
             {
@@ -71,40 +73,37 @@ internal sealed class HookList(HookKinds kind)
         }
     }
 
+    // An int field, not a local: the catch above needs the place after a throw, and an int store costs no write barrier.
     private int _cursor;
-    private Component? _current;
 
-    private void Run(Span<Component?> items, int from)
+    private void Run(Span<Component?> items)
     {
         switch (kind)
         {
             case HookKinds.Update:
-                for (int i = from; i < items.Length; i++)
+                for (int i = _cursor; i < items.Length; i++)
                 {
                     var component = items[i];
                     if (component is null || !component._on) continue;
                     _cursor = i;
-                    _current = component;
                     component.CallUpdate();
                 }
                 break;
             case HookKinds.LateUpdate:
-                for (int i = from; i < items.Length; i++)
+                for (int i = _cursor; i < items.Length; i++)
                 {
                     var component = items[i];
                     if (component is null || !component._on) continue;
                     _cursor = i;
-                    _current = component;
                     component.CallLateUpdate();
                 }
                 break;
             case HookKinds.PhysicsStep:
-                for (int i = from; i < items.Length; i++)
+                for (int i = _cursor; i < items.Length; i++)
                 {
                     var component = items[i];
                     if (component is null || !component._on) continue;
                     _cursor = i;
-                    _current = component;
                     component.CallPhysicsStep();
                 }
                 break;

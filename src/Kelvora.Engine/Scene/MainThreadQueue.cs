@@ -11,6 +11,8 @@ public sealed class MainThreadQueue
 
     public int Pending => _queue.Count;
 
+    public bool IsEmpty => _queue.IsEmpty;
+
     internal void Drain(Action<Exception> onError)
     {
         // Only what was queued before the drain began: work posted by these actions waits a frame.

@@ -76,7 +76,7 @@ public sealed partial class World : IDisposable
     {
         _current = this;
         Clock.Advance(deltaTime);
-        if (MainThread.Pending > 0) MainThread.Drain(ReportError);
+        if (!MainThread.IsEmpty) MainThread.Drain(ReportError);
 
         int steps = 0;
         while (_physicsTime + FrameClock.FixedDeltaTime <= Clock.AppTimeExact + 1e-6)
