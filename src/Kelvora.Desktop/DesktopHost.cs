@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Kelvora.Desktop.Input;
+using Kelvora.Desktop.Rendering;
+using Kelvora.Desktop.Services;
+using Kelvora.Desktop.UI;
+using Kelvora.Desktop.Windowing;
+using Kelvora.Engine.Scene;
+using Raylib_cs;
+
+namespace Kelvora.Desktop;
+
+/// <summary>
+/// Runs a world in the window. Each frame: window input into the engine's input state, the first half of
+/// the engine frame, the cameras and the UI drawn, the second half (end-of-frame tasks see the finished
+/// image, without dialogs and toasts), the dialogs and toasts, then the swap. Focus changes of the window
+/// reach the world; closing it quits the world.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    /// <summary>A frame longer than this (a stall, a breakpoint) advances app time by this much only.</summary>
+    public const float MaxFrameSeconds = 0.25f;
+
+    private readonly bool _ownsWindow;
+    private readonly DesktopInput _input = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrame;
+    private bool? _focused;
+    private bool _minimized;
+    private int _targetFrameRate = int.MinValue;
+
+    public DesktopHost(World world, DesktopWindow window) : this(world, window, ownsWindow: false)
+    {
+    }
+
+    private DesktopHost(World world, DesktopWindow window, bool ownsWindow)
+    {
+        World = world;
+        Window = window;
+        _ownsWindow = ownsWindow;
+        Scene = new SceneRenderer(window.Fonts);
+        Ui = new UiRenderer(window.Fonts, Scene.Cache);
+        Dialogs = new WindowDialogs(world, window.Fonts);
+        Toasts = new WindowToasts(window.Fonts);
+        Capture = new WindowScreenCapture();
+        Urls = new DesktopUrlOpener();
+    }
+
+    /// <summary>Opens the window and a host for the world; throws <see cref="NoDisplayException"/> without a display.</summary>
+    public static DesktopHost Open(World world, WindowOptions? options = null) => new(world, DesktopWindow.Open(options), ownsWindow: true);
+
+    public World World { get; }
+    public DesktopWindow Window { get; }
+    public SceneRenderer Scene { get; }
+    public UiRenderer Ui { get; }
+    public WindowDialogs Dialogs { get; }
+    public WindowToasts Toasts { get; }
+    public WindowScreenCapture Capture { get; }
+    public DesktopUrlOpener Urls { get; }
+
+    /// <summary>Frames until the window is closed, then the world's quit hooks.</summary>
+    public void Run()
+    {
+        while (!Window.CloseRequested && !World.IsQuitting) RunFrame();
+        Dialogs.CloseAll();
+        World.Quit();
+    }
+
+    /// <summary>One frame; the time step is the real time since the last frame unless one is given.</summary>
+    public void RunFrame(float? deltaTime = null)
+    {
+        World.MakeCurrent();
+        ApplyFrameRate();
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = deltaTime ?? (float)Math.Min(now - _lastFrame, MaxFrameSeconds);
+        _lastFrame = now;
+
+        TrackWindowState();
+        _input.Blocked = Dialogs.IsOpen;
+        _input.Read(World.Input, World.Screen, Window.MonitorDpi(), _focused ?? true);
+
+        World.BeginFrame(dt);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        Scene.RenderFrame(width, height);
+        Ui.Render(World, width, height);
+        Rlgl.DrawRenderBatchActive();
+
+        World.EndFrame();
+
+        Dialogs.UpdateAndDraw();
+        Toasts.Draw();
+        Raylib.EndDrawing();
+        Scene.EndFrame();
+    }
+
+    private void TrackWindowState()
+    {
+        bool focused = Window.IsFocused;
+        if (_focused != focused)
+        {
+            bool first = _focused is null;
+            _focused = focused;
+            if (!first || !focused) World.Focus(focused);
+        }
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            World.Pause(minimized);
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int target = World.Clock.TargetFrameRate;
+        if (target == _targetFrameRate) return;
+        _targetFrameRate = target;
+        Raylib.SetTargetFPS(target > 0 ? target : 0);
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        if (_ownsWindow) Window.Dispose();
+    }
+}

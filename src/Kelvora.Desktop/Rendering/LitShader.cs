@@ -1,0 +1,145 @@
+using System.Numerics;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Rendering;
+using Raylib_cs;
+using RlShader = Raylib_cs.Shader;
+
+namespace Kelvora.Desktop.Rendering;
+
+/// <summary>
+/// The one program meshes are drawn with: base colour × main texture (with scale and offset), then
+/// Lambert over the scene's lights plus an ambient term, unless the material's shader is unlit.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    public const int MaxLights = 4;
+
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 texST;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * texST.xy + texST.zw;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec3 fragPosition;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int lit;
+        uniform int flipNormal;
+        uniform vec3 ambient;
+        uniform int lightCount;
+        uniform vec4 lightPosType[4];
+        uniform vec4 lightDirRange[4];
+        uniform vec4 lightColorCone[4];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            if (lit == 0) { finalColor = base; return; }
+            vec3 n = normalize(fragNormal);
+            if (flipNormal != 0) n = -n;
+            vec3 light = ambient;
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 toLight;
+                float attenuation = 1.0;
+                if (lightPosType[i].w < 0.5) toLight = -lightDirRange[i].xyz;
+                else
+                {
+                    vec3 d = lightPosType[i].xyz - fragPosition;
+                    float dist = length(d);
+                    toLight = d / max(dist, 1e-5);
+                    float k = clamp(1.0 - dist / max(lightDirRange[i].w, 1e-5), 0.0, 1.0);
+                    attenuation = k * k;
+                    if (lightPosType[i].w > 1.5)
+                    {
+                        float c = dot(-toLight, lightDirRange[i].xyz);
+                        float edge = lightColorCone[i].w;
+                        attenuation *= smoothstep(edge, mix(edge, 1.0, 0.15), c);
+                    }
+                }
+                light += lightColorCone[i].rgb * max(dot(n, toLight), 0.0) * attenuation;
+            }
+            finalColor = vec4(base.rgb * light, base.a);
+        }
+        """;
+
+    private readonly int _texST, _lit, _flipNormal, _ambient, _lightCount, _lightPosType, _lightDirRange, _lightColorCone;
+
+    public LitShader()
+    {
+        Program = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        if (Program.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The mesh shader did not compile (see the GL warnings above).");
+        _texST = Raylib.GetShaderLocation(Program, "texST");
+        _lit = Raylib.GetShaderLocation(Program, "lit");
+        _flipNormal = Raylib.GetShaderLocation(Program, "flipNormal");
+        _ambient = Raylib.GetShaderLocation(Program, "ambient");
+        _lightCount = Raylib.GetShaderLocation(Program, "lightCount");
+        _lightPosType = Raylib.GetShaderLocation(Program, "lightPosType");
+        _lightDirRange = Raylib.GetShaderLocation(Program, "lightDirRange");
+        _lightColorCone = Raylib.GetShaderLocation(Program, "lightColorCone");
+    }
+
+    public RlShader Program { get; }
+
+    public Vector3 Ambient { get; set; } = new(0.25f);
+
+    public void SetLights(IReadOnlyList<Light> lights, Vector3 headlightDirection)
+    {
+        var posType = new Vector4[MaxLights];
+        var dirRange = new Vector4[MaxLights];
+        var colorCone = new Vector4[MaxLights];
+        int count = 0;
+        foreach (var light in lights)
+        {
+            if (count == MaxLights) break;
+            var t = light.Transform;
+            float type = light.Type switch { LightType.Directional => 0f, LightType.Point => 1f, _ => 2f };
+            posType[count] = new Vector4(t.Position, type);
+            dirRange[count] = new Vector4(Vector3.Normalize(t.Forward), light.Range);
+            var c = light.Color * light.Intensity;
+            colorCone[count] = new Vector4(c.R, c.G, c.B, MathF.Cos(light.SpotAngle * 0.5f * Maths.Deg2Rad));
+            count++;
+        }
+        if (count == 0)
+        {
+            // A scene without lights would be flat black: light it from the viewer instead.
+            posType[0] = new Vector4(0f, 0f, 0f, 0f);
+            dirRange[0] = new Vector4(Vector3.Normalize(headlightDirection), 0f);
+            colorCone[0] = new Vector4(0.8f, 0.8f, 0.8f, 0f);
+            count = 1;
+        }
+        Raylib.SetShaderValue(Program, _lightCount, count, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(Program, _lightPosType, posType, ShaderUniformDataType.Vec4, MaxLights);
+        Raylib.SetShaderValueV(Program, _lightDirRange, dirRange, ShaderUniformDataType.Vec4, MaxLights);
+        Raylib.SetShaderValueV(Program, _lightColorCone, colorCone, ShaderUniformDataType.Vec4, MaxLights);
+        Raylib.SetShaderValue(Program, _ambient, Ambient, ShaderUniformDataType.Vec3);
+    }
+
+    public void SetSurface(bool lit, bool flipNormal, Vector2 textureScale, Vector2 textureOffset)
+    {
+        Raylib.SetShaderValue(Program, _lit, lit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Program, _flipNormal, flipNormal ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Program, _texST, new Vector4(textureScale, textureOffset.X, textureOffset.Y), ShaderUniformDataType.Vec4);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Program);
+}

@@ -1,0 +1,78 @@
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Rendering;
+using Raylib_cs;
+using EngineTexture2D = Kelvora.Engine.Rendering.Texture2D;
+
+namespace Kelvora.Desktop.Services;
+
+/// <summary>
+/// Reads the window's back buffer: call it after the frame is drawn and before the buffers swap (the host
+/// resumes end-of-frame tasks exactly there). raylib hands rows top first; the engine's run bottom first.
+/// </summary>
+public sealed class WindowScreenCapture : IScreenCapture
+{
+    public EngineTexture2D Capture()
+    {
+        var (pixels, width, height) = ReadScreen();
+        var texture = new EngineTexture2D(width, height, TextureFormat.RGB24, name: "Screen capture");
+        texture.SetPixels(pixels);
+        texture.Apply();
+        return texture;
+    }
+
+    public void ReadPixels(Rect screenRect, EngineTexture2D destination, int x = 0, int y = 0)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        var (pixels, width, height) = ReadScreen();
+        int x0 = Math.Clamp((int)MathF.Floor(screenRect.XMin), 0, width), y0 = Math.Clamp((int)MathF.Floor(screenRect.YMin), 0, height);
+        int x1 = Math.Clamp((int)MathF.Ceiling(screenRect.XMax), 0, width), y1 = Math.Clamp((int)MathF.Ceiling(screenRect.YMax), 0, height);
+        int w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0) return;
+        var block = new byte[w * h * 4];
+        for (int row = 0; row < h; row++)
+            pixels.AsSpan(((y0 + row) * width + x0) * 4, w * 4).CopyTo(block.AsSpan(row * w * 4));
+        destination.SetPixels(x + (x0 - (int)MathF.Floor(screenRect.XMin)), y + (y0 - (int)MathF.Floor(screenRect.YMin)), w, h, block);
+        destination.Apply();
+    }
+
+    public bool SaveToFile(string path, int jpegQuality = 90)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (ScreenFileFormat.IsJpeg(path))
+            {
+                File.WriteAllBytes(path, Capture().EncodeToJPG(jpegQuality));
+                return true;
+            }
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            // ExportImage writes by extension; anything not JPEG is saved as PNG.
+            var target = Path.HasExtension(path) && Path.GetExtension(path).Equals(".png", StringComparison.OrdinalIgnoreCase) ? path : path + ".png";
+            bool ok = Raylib.ExportImage(image, target);
+            Raylib.UnloadImage(image);
+            if (!ok) Log.Warning($"Could not write the capture '{target}'.");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not write the capture '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The back buffer as RGBA rows, bottom row first.</summary>
+    private static unsafe (byte[] Pixels, int Width, int Height) ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        int width = image.Width, height = image.Height, row = width * 4;
+        var topFirst = new ReadOnlySpan<byte>(image.Data, row * height);
+        var pixels = new byte[row * height];
+        for (int y = 0; y < height; y++) topFirst.Slice((height - 1 - y) * row, row).CopyTo(pixels.AsSpan(y * row));
+        Raylib.UnloadImage(image);
+        return (pixels, width, height);
+    }
+}

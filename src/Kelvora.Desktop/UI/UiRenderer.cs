@@ -1,0 +1,160 @@
+using System.Numerics;
+using Kelvora.Desktop.Rendering;
+using Kelvora.Desktop.Text;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scene;
+using Kelvora.Engine.UI;
+using Raylib_cs;
+using EngineColor = Kelvora.Engine.Mathematics.Color;
+using EngineRect = Kelvora.Engine.Rendering.Rect;
+using UiImage = Kelvora.Engine.UI.Image;
+using UiText = Kelvora.Engine.UI.Text;
+
+namespace Kelvora.Desktop.UI;
+
+/// <summary>
+/// Draws the canvases over the scene: images, raw images and texts from their screen corners, colours
+/// (with the canvas groups' alpha) and the masks' clip rectangles. World-space canvases are projected
+/// through their camera and drawn first.
+/// </summary>
+public sealed class UiRenderer
+{
+    private readonly FontLibrary _fonts;
+    private readonly GpuCache _cache;
+    private EngineRect? _scissor;
+    private int _height;
+
+    internal UiRenderer(FontLibrary fonts, GpuCache cache)
+    {
+        _fonts = fonts;
+        _cache = cache;
+    }
+
+    public int ElementsDrawn { get; private set; }
+
+    public void Render(World world, int screenWidth, int screenHeight)
+    {
+        _height = screenHeight;
+        ElementsDrawn = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var canvas in Canvas.GetActiveCanvases(world))
+        {
+            var camera = canvas.IsScreenSpace ? null : canvas.WorldCamera;
+            if (!canvas.IsScreenSpace && camera is not { IsActiveAndEnabled: true }) continue;
+            foreach (var graphic in canvas.GetGraphics()) Draw(graphic, camera);
+        }
+        SetScissor(null);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Draw(Graphic graphic, Camera? camera)
+    {
+        if (graphic.RectTransform is not { } rect) return;
+        var color = graphic.GetEffectiveColor();
+        if (graphic.Material is { } material) color *= material.Color;
+        if (color.A <= 0f) return;
+        SetScissor(graphic.GetClipRect());
+        switch (graphic)
+        {
+            case UiImage image:
+                var sprite = EngineObject.Exists(image.Sprite) ? image.Sprite : null;
+                var box = image.GetDrawRect();
+                DrawQuad(Corners(rect, box, camera), sprite?.Texture, sprite?.UVRect ?? new EngineRect(0f, 0f, 1f, 1f), color);
+                break;
+            case RawImage raw:
+                DrawQuad(Corners(rect, rect.Rect, camera), raw.Texture, raw.UvRect, color);
+                break;
+            case UiText text:
+                DrawText(text, rect, camera, color);
+                break;
+            default:
+                return;
+        }
+        ElementsDrawn++;
+    }
+
+    /// <summary>A local rectangle's corners on screen (bottom-left, top-left, top-right, bottom-right), or null when behind the camera.</summary>
+    private static Vector2[]? Corners(RectTransform rect, EngineRect local, Camera? camera)
+    {
+        var m = rect.LocalToWorldMatrix;
+        Span<Vector3> world =
+        [
+            Vector3.Transform(new Vector3(local.XMin, local.YMin, 0f), m),
+            Vector3.Transform(new Vector3(local.XMin, local.YMax, 0f), m),
+            Vector3.Transform(new Vector3(local.XMax, local.YMax, 0f), m),
+            Vector3.Transform(new Vector3(local.XMax, local.YMin, 0f), m),
+        ];
+        var screen = new Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (camera is null) { screen[i] = new Vector2(world[i].X, world[i].Y); continue; }
+            var p = camera.WorldToScreenPoint(world[i]);
+            if (p.Z <= 0f) return null;
+            screen[i] = new Vector2(p.X, p.Y);
+        }
+        return screen;
+    }
+
+    private void DrawQuad(Vector2[]? corners, Texture? texture, EngineRect uv, EngineColor color)
+    {
+        if (corners is null) return;
+        uint id = texture is null || !EngineObject.Exists(texture) ? Rlgl.GetTextureIdDefault() : _cache.GetTexture(texture).Id;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
+        // Textures here keep rows bottom first, so engine texture coordinates apply unchanged.
+        Vertex(corners[1], uv.XMin, uv.YMax);
+        Vertex(corners[0], uv.XMin, uv.YMin);
+        Vertex(corners[3], uv.XMax, uv.YMin);
+        Vertex(corners[2], uv.XMax, uv.YMax);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Vertex(Vector2 screen, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(screen.X, _height - screen.Y);
+    }
+
+    private void DrawText(UiText text, RectTransform rect, Camera? camera, EngineColor color)
+    {
+        var corners = Corners(rect, rect.Rect, camera);
+        if (corners is null || rect.Rect.Width <= 0f) return;
+        // Canvas units to screen pixels along the rectangle's x axis.
+        float scale = Vector2.Distance(corners[0], corners[3]) / rect.Rect.Width;
+        float pixelSize = text.ResolvedFontSize * scale;
+        if (pixelSize < 1f) return;
+        var (font, drawSize) = _fonts.Get(pixelSize);
+        float spacing = _fonts.Spacing(drawSize);
+        var tint = SceneRenderer.ToRl(color);
+        foreach (var line in text.GetLayoutLines())
+        {
+            if (line.Text.Length == 0) continue;
+            var local = line.LocalRect;
+            var topLeft = Corners(rect, new EngineRect(local.XMin, local.YMax - local.Height, 0f, local.Height), camera);
+            if (topLeft is null) continue;
+            var top = topLeft[1];
+            // The glyphs are centred in the line's pitch.
+            float pad = (local.Height * scale - drawSize) * 0.5f;
+            Raylib.DrawTextEx(font, line.Text, new Vector2(MathF.Round(top.X), MathF.Round(_height - top.Y + pad)), drawSize, spacing, tint);
+        }
+    }
+
+    private void SetScissor(EngineRect? clip)
+    {
+        if (clip == _scissor) return;
+        Rlgl.DrawRenderBatchActive();
+        _scissor = clip;
+        if (clip is not { } r)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        // GL's scissor counts rows from the bottom, like the engine.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+    }
+}

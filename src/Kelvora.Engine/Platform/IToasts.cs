@@ -1,0 +1,7 @@
+namespace Kelvora.Engine.Platform;
+
+/// <summary>Short non-blocking messages.</summary>
+public interface IToasts
+{
+    void Show(string text, int durationMilliseconds);
+}

@@ -1,0 +1,14 @@
+namespace Kelvora.Engine.Platform;
+
+/// <summary>Opens nothing: records what would have been opened, for headless runs and tests.</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = [];
+
+    public bool Open(string urlOrPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(urlOrPath);
+        Opened.Add(urlOrPath);
+        return true;
+    }
+}

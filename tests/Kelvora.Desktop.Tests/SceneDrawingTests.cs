@@ -1,0 +1,147 @@
+using System.Collections;
+using System.Numerics;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scene;
+using Kelvora.Engine.Tasks;
+using Kelvora.Engine.UI;
+using UiImage = Kelvora.Engine.UI.Image;
+using UiText = Kelvora.Engine.UI.Text;
+
+namespace Kelvora.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class SceneDrawingTests(RenderThread rt)
+{
+    private static readonly Color Background = new(0.1f, 0.2f, 0.6f, 1f);
+    private static readonly Color PanelColor = new(0.95f, 0.8f, 0.1f, 1f);
+
+    /// <summary>Captures the finished frame from an end-of-frame wait, as app code does.</summary>
+    private sealed class EndOfFrameCapture : Component
+    {
+        public IScreenCapture? Capture { get; set; }
+        public string? SavePath { get; set; }
+        public Texture2D? Image { get; private set; }
+
+        public void Request() => StartTask(Take());
+
+        private IEnumerator Take()
+        {
+            yield return WaitEndOfFrame.Instance;
+            Image = Capture!.Capture();
+            if (SavePath is not null) Capture.SaveToFile(SavePath);
+        }
+    }
+
+    private static Camera AddCamera(Vector3 position)
+    {
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = position;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Background;
+        return camera;
+    }
+
+    private static void AddHeadLight()
+    {
+        var light = new SceneObject("Light").AddComponent<Light>();
+        light.Type = LightType.Directional;
+        // Shining along +z, straight onto the faces that look at a camera on the −z side.
+        light.Transform.Rotation = Quaternion.Identity;
+    }
+
+    private static SceneObject AddCube(Vector3 position, Color color, float size = 2f)
+    {
+        var cube = Primitives.CreateObject(PrimitiveKind.Cube, "Cube");
+        cube.Transform.Position = position;
+        cube.Transform.LocalScale = new Vector3(size);
+        cube.GetComponent<MeshRenderer>()!.Material!.Color = color;
+        return cube;
+    }
+
+    private static void AssertNear(Color expected, Color actual, float tolerance = 0.06f)
+    {
+        Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
+            $"expected {expected}, got {actual}");
+    }
+
+    [SkippableFact]
+    public void Lit_cube_and_text_panel_land_where_the_engine_puts_them()
+    {
+        Skip.IfNot(rt.HasDisplay, "no display");
+        var folder = Path.Combine(Path.GetTempPath(), "kelvora-desktop-tests");
+        Directory.CreateDirectory(folder);
+        var png = Path.Combine(folder, "lit-cube-and-panel.png");
+        File.Delete(png);
+
+        var (image, width, height) = rt.Invoke(() =>
+        {
+            using var world = new World();
+            using var host = new DesktopHost(world, rt.Window);
+            AddCamera(new Vector3(0f, 0f, -6f));
+            AddHeadLight();
+            AddCube(Vector3.Zero, Color.Red);
+            // Engine right is +x: this one must show on the right half of the window.
+            AddCube(new Vector3(2.6f, 0f, 0f), Color.Green, 0.8f);
+
+            var canvasObject = SceneObject.Create<RectTransform>("Canvas", null);
+            canvasObject.AddComponent<Canvas>();
+            var panel = SceneObject.Create<RectTransform>("Panel", canvasObject.Transform);
+            var panelRect = (RectTransform)panel.Transform;
+            panelRect.AnchorMin = Vector2.Zero;
+            panelRect.AnchorMax = Vector2.Zero;
+            panelRect.Pivot = Vector2.Zero;
+            panelRect.AnchoredPosition = new Vector2(20f, 20f);
+            panelRect.SizeDelta = new Vector2(420f, 110f);
+            panel.AddComponent<UiImage>().Color = PanelColor;
+            var label = SceneObject.Create<RectTransform>("Label", panel.Transform);
+            var labelRect = (RectTransform)label.Transform;
+            labelRect.AnchorMin = Vector2.Zero;
+            labelRect.AnchorMax = Vector2.One;
+            labelRect.SizeDelta = new Vector2(-24f, -20f);
+            var text = label.AddComponent<UiText>();
+            text.Content = "Élément à côté : ça, où, œuvre, è";
+            text.FontSize = 24;
+            text.Color = new Color(0.1f, 0.1f, 0.15f);
+
+            var capture = new SceneObject("Capture").AddComponent<EndOfFrameCapture>();
+            capture.Capture = host.Capture;
+            capture.SavePath = png;
+            host.RunFrame(1f / 60f);
+            capture.Request();
+            host.RunFrame(1f / 60f);
+            return (capture.Image!, world.Screen.Width, world.Screen.Height);
+        });
+
+        Assert.Equal(RenderThread.Width, width);
+        Assert.Equal(RenderThread.Height, height);
+        Assert.Equal(width, image.Width);
+
+        // The face towards the camera, fully lit (the far face, seen through a culling mistake, would be dim).
+        var centre = image.GetPixel(width / 2, height / 2);
+        Assert.True(centre.R > 0.9f && centre.G < 0.1f && centre.B < 0.1f, $"cube centre is {centre}");
+        var right = image.GetPixel(width / 2 + (int)(height * 0.33f), height / 2);
+        // Seen from the side, its lit front or its unlit inner flank: green either way.
+        Assert.True(right.G > 0.2f && right.R < 0.1f && right.B < 0.1f, $"the +x cube is not on the right: {right}");
+        AssertNear(Background, image.GetPixel(width / 2 - (int)(height * 0.33f), height / 2));
+
+        // Bottom-left origin: the panel is near the bottom rows, the top-left corner is background.
+        AssertNear(PanelColor, image.GetPixel(30, 25));
+        AssertNear(PanelColor, image.GetPixel(430, 125));
+        AssertNear(Background, image.GetPixel(30, height - 25));
+        Assert.True(CountDarkPixels(image, 32, 30, 400, 90) > 200, "no text was drawn on the panel");
+
+        Assert.True(File.Exists(png));
+        Assert.True(new FileInfo(png).Length > 1000);
+    }
+
+    private static int CountDarkPixels(Texture2D image, int x0, int y0, int width, int height)
+    {
+        int count = 0;
+        for (int y = y0; y < y0 + height; y++)
+            for (int x = x0; x < x0 + width; x++)
+                if (image.GetPixel(x, y).R < 0.4f) count++;
+        return count;
+    }
+}
