@@ -1,0 +1,42 @@
+using Kelvora.Engine.Net;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Storage;
+
+namespace Kelvora.App;
+
+/// <summary>
+/// The platform services the app runs on, chosen once at start-up: the window's in a desktop run,
+/// headless ones in tests. Class-wide on purpose: like the app's other statics it outlives scene reloads.
+/// </summary>
+public static class AppEnvironment
+{
+    public const string ProductName = "KelvoraAR";
+    public const string Version = "1.0.0";
+
+    public static AppPaths Paths { get; set; } = new();
+    public static SettingsStore Settings { get; set; } = new(Paths.PersistentDataPath);
+    public static INetworkStatus Network { get; set; } = new DesktopNetworkStatus();
+    public static INativeDialogs Dialogs { get; set; } = new HeadlessDialogs();
+    public static IToasts Toasts { get; set; } = new HeadlessToasts();
+    public static IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
+    public static DeviceInfo Device { get; set; } = DeviceInfo.FromMachine();
+
+    /// <summary>Whether the window exists (false: headless run or test).</summary>
+    public static bool HasWindow { get; set; }
+
+    /// <summary>The company server's base address, without a trailing "/".</summary>
+    public static string ServerUrl { get; set; } = "";
+
+    /// <summary>A fresh set of headless services over the given folders, as tests and headless runs use.</summary>
+    public static void UseHeadless(string persistentDataPath, string? readOnlyDataPath = null, NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
+    {
+        Paths = new AppPaths(persistentDataPath, readOnlyDataPath);
+        Settings = new SettingsStore(Paths.PersistentDataPath);
+        Network = new FixedNetworkStatus(network);
+        Dialogs = new HeadlessDialogs();
+        Toasts = new HeadlessToasts();
+        Urls = new RecordingUrlOpener();
+        Device = DeviceInfo.FromMachine();
+        HasWindow = false;
+    }
+}
