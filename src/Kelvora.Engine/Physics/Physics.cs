@@ -27,8 +27,11 @@ public static class Physics
     {
         hit = default;
         bool found = false;
-        foreach (var collider in Candidates(layerMask))
+        var colliders = PhysicsScene.Current.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
         {
+            var collider = colliders[i];
+            if (!Layers.InMask(collider.SceneObject.Layer, layerMask)) continue;
             if (collider.Raycast(ray, out var candidate, maxDistance) && (!found || candidate.Distance < hit.Distance))
             {
                 hit = candidate;

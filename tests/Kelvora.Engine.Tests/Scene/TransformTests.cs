@@ -136,4 +136,28 @@ public class TransformTests
         Assert.False(child.ActiveInHierarchy);
         Assert.True(child.ActiveSelf);
     }
+
+    [Fact]
+    public void World_poses_follow_every_change_up_the_hierarchy_after_being_read()
+    {
+        using var world = new World();
+        var top = new SceneObject("top").Transform;
+        var middle = new SceneObject("middle", top).Transform;
+        var leaf = new SceneObject("leaf", middle).Transform;
+        leaf.LocalPosition = Vector3.UnitZ;
+        Near(Vector3.UnitZ, leaf.Position);
+
+        top.Position = new Vector3(0, 3, 0);
+        Near(new Vector3(0, 3, 1), leaf.Position);
+        middle.EulerAngles = new Vector3(0, 90, 0);
+        Near(new Vector3(1, 3, 0), leaf.Position);
+        Near(Vector3.UnitX, leaf.Forward);
+
+        var other = new SceneObject("other").Transform;
+        other.Position = new Vector3(10, 0, 0);
+        middle.SetParent(other, worldPositionStays: false);
+        Near(new Vector3(11, 0, 0), leaf.Position);
+        other.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(12, 0, 0), leaf.Position);
+    }
 }
