@@ -1,0 +1,286 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scene;
+using Kelvora.Engine.Tasks;
+
+namespace Kelvora.Engine.Assets;
+
+/// <summary>
+/// An asset archive (".asset"): a zip whose manifest lists named assets in a fixed order. The file is read and
+/// checked on a worker thread; each asset is parsed on a worker (or inline for <see cref="LoadAsset{T}"/>) and its
+/// scene objects are made on the main thread. An asset loaded twice gives the same object until the archive is unloaded.
+/// </summary>
+public sealed class AssetArchive
+{
+    private static readonly ConditionalWeakTable<World, List<AssetArchive>> _loaded = new();
+
+    private readonly ArchiveContent _content;
+    private readonly Dictionary<string, AssetEntry> _entries;
+    private readonly Dictionary<string, EngineObject> _cache = new(StringComparer.Ordinal);
+    private readonly World? _world;
+
+    private AssetArchive(string path, ArchiveContent content, World? world)
+    {
+        Path = path;
+        _content = content;
+        _entries = content.Assets.ToDictionary(a => a.Name, StringComparer.Ordinal);
+        _world = world;
+        if (world is not null) _loaded.GetOrCreateValue(world).Add(this);
+    }
+
+    /// <summary>The file it was read from ("" for bytes in memory).</summary>
+    public string Path { get; }
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>The archives of the calling thread's world that are loaded and not unloaded yet.</summary>
+    public static IReadOnlyList<AssetArchive> AllLoaded =>
+        World.TryGetCurrent(out var world) && _loaded.TryGetValue(world, out var list) ? list.ToList() : [];
+
+    // ---------- opening ----------
+
+    /// <summary>
+    /// Reads the archive file on a worker thread; the request finishes on the main thread in a later frame. A missing,
+    /// foreign or damaged file gives a null archive with the reason, never an exception. Needs the thread's world.
+    /// </summary>
+    public static AssetArchiveRequest LoadFromFileAsync(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var world = World.Current;
+        var request = new AssetArchiveRequest();
+        Background.Run(
+            () => ReadFile(path),
+            result =>
+            {
+                var archive = result.Content is null ? null : new AssetArchive(path, result.Content, world);
+                if (archive is null) Log.Error($"Asset archive '{path}': {result.Error}");
+                request.Complete(archive, result.Error);
+            },
+            e =>
+            {
+                Log.Exception(e, $"Asset archive '{path}'");
+                request.Complete(null, $"The archive '{path}' could not be read: {e.Message}");
+            });
+        return request;
+    }
+
+    /// <summary>Reads the archive file now; null with the reason when it is missing, foreign or damaged.</summary>
+    public static AssetArchive? LoadFromFile(string path, out string error)
+    {
+        var result = ReadFile(path);
+        error = result.Error;
+        return result.Content is null ? null : new AssetArchive(path, result.Content, CurrentWorld());
+    }
+
+    /// <summary>An archive from its bytes; null with the reason when they are not one.</summary>
+    public static AssetArchive? LoadFromMemory(byte[] bytes, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        using var stream = new MemoryStream(bytes, writable: false);
+        var content = ArchiveContent.TryRead(stream, out error);
+        return content is null ? null : new AssetArchive("", content, CurrentWorld());
+    }
+
+    private static World? CurrentWorld() => World.TryGetCurrent(out var world) ? world : null;
+
+    private readonly record struct FileResult(ArchiveContent? Content, string Error);
+
+    private static FileResult ReadFile(string path)
+    {
+        if (!File.Exists(path)) return new(null, $"The archive file '{path}' does not exist.");
+        try
+        {
+            using var stream = File.OpenRead(path);
+            var content = ArchiveContent.TryRead(stream, out var error);
+            return new(content, error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(null, $"The archive file '{path}' cannot be opened: {e.Message}");
+        }
+    }
+
+    // ---------- contents ----------
+
+    /// <summary>Every asset name in the archive's order.</summary>
+    public IReadOnlyList<string> GetAllAssetNames() => _content.Assets.Select(a => a.Name).ToList();
+
+    public bool Contains(string name) => _entries.ContainsKey(name);
+
+    public AssetKind? KindOf(string name) => _entries.TryGetValue(name, out var entry) ? entry.Kind : null;
+
+    /// <summary>
+    /// The asset as <typeparamref name="T"/>, or null when it is missing, of another kind or broken (logged).
+    /// Templates come back as stored objects outside the scene: copy them with <see cref="Instantiation"/>.
+    /// </summary>
+    public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
+
+    public EngineObject? LoadAsset(string name, Type kind)
+    {
+        if (!TryStart(name, kind, out var entry, out var error)) return Fail(error);
+        if (_cache.TryGetValue(name, out var cached)) return cached;
+        try
+        {
+            return Finish(entry, Prepare(entry));
+        }
+        catch (InvalidDataException e)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    /// <summary>Parses the asset on a worker thread and finishes it on the main thread in a later frame.</summary>
+    public AssetRequest LoadAssetAsync(string name, Type kind)
+    {
+        var request = new AssetRequest();
+        if (!TryStart(name, kind, out var entry, out var error))
+        {
+            // Even a refusal finishes in a later frame, like every load.
+            World.Current.MainThread.Post(() => request.Complete(Fail(error), error));
+            return request;
+        }
+        Background.Run(
+            () => Prepare(entry),
+            prepared =>
+            {
+                if (IsUnloaded)
+                {
+                    var reason = $"The archive was unloaded before '{name}' finished loading.";
+                    request.Complete(Fail(reason), reason);
+                    return;
+                }
+                request.Complete(_cache.TryGetValue(name, out var cached) ? cached : Finish(entry, prepared), "");
+            },
+            e =>
+            {
+                var reason = e is InvalidDataException ? e.Message : $"The asset '{name}' could not be loaded: {e.Message}";
+                request.Complete(Fail(reason), reason);
+            });
+        return request;
+    }
+
+    private bool TryStart(string name, Type kind, out AssetEntry entry, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(kind);
+        error = "";
+        if (IsUnloaded) error = $"The archive '{Path}' is unloaded; '{name}' cannot be loaded.";
+        else if (!_entries.TryGetValue(name, out entry!)) error = $"The archive '{Path}' holds no asset '{name}'.";
+        else if (!kind.IsAssignableFrom(entry.Kind.ObjectType())) error = "";
+        else return true;
+        entry = null!;
+        return false;
+    }
+
+    private EngineObject? Fail(string error)
+    {
+        // Asking for another kind is a normal question with a null answer; only real failures are logged.
+        if (error.Length > 0) Log.Error($"Asset archive '{Path}': {error}");
+        return null;
+    }
+
+    // ---------- parsing (any thread) and finishing (main thread) ----------
+
+    private abstract record Prepared;
+    private sealed record PreparedTemplate(TemplateParts Parts) : Prepared;
+    private sealed record PreparedMaterial(MaterialDocument Document, PreparedTexture? Texture) : Prepared;
+    private sealed record PreparedTexture(string Name, string AssetName, ImageCodec.Decoded Image) : Prepared;
+    private sealed record PreparedObject(EngineObject Asset) : Prepared;
+
+    private Prepared Prepare(AssetEntry entry)
+    {
+        var data = _content.DataOf(entry);
+        var baseName = AssetKinds.BaseName(entry.Name);
+        switch (entry.Kind)
+        {
+            case AssetKind.Template:
+                return new PreparedTemplate(GlbTemplateReader.Read(data, baseName));
+            case AssetKind.Material:
+                var document = MaterialDocument.Parse(Utf8(data, entry));
+                PreparedTexture? texture = null;
+                if (document.MainTexture is { } textureName)
+                {
+                    if (_entries.TryGetValue(textureName, out var textureEntry) && textureEntry.Kind == AssetKind.Texture)
+                        texture = PrepareTexture(textureEntry);
+                    else Log.Warning($"The material '{entry.Name}' names the texture '{textureName}', which the archive does not hold.");
+                }
+                return new PreparedMaterial(document, texture);
+            case AssetKind.Texture:
+                return PrepareTexture(entry);
+            case AssetKind.Text:
+                return new PreparedObject(new TextAsset(baseName, Utf8(data, entry)));
+            default:
+                var controller = AnimatorControllerDocument.Parse(Utf8(data, entry));
+                controller.Name = baseName;
+                return new PreparedObject(controller);
+        }
+    }
+
+    private PreparedTexture PrepareTexture(AssetEntry entry)
+    {
+        var image = ImageCodec.Decode(_content.DataOf(entry)) ?? throw new InvalidDataException($"The texture '{entry.Name}' is not a readable PNG or JPEG.");
+        return new PreparedTexture(AssetKinds.BaseName(entry.Name), entry.Name, image);
+    }
+
+    private static string Utf8(byte[] data, AssetEntry entry)
+    {
+        try
+        {
+            return new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(data).TrimStart('\uFEFF');
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new InvalidDataException($"The asset '{entry.Name}' is not UTF-8 text.");
+        }
+    }
+
+    private EngineObject Finish(AssetEntry entry, Prepared prepared)
+    {
+        EngineObject asset = prepared switch
+        {
+            PreparedTemplate template => template.Parts.Build(),
+            PreparedMaterial material => material.Document.CreateMaterial(material.Texture is null ? null : TextureFor(material.Texture)),
+            PreparedTexture texture => TextureFor(texture),
+            PreparedObject obj => obj.Asset,
+            _ => throw new InvalidOperationException(),
+        };
+        _cache[entry.Name] = asset;
+        return asset;
+    }
+
+    private Texture2D TextureFor(PreparedTexture prepared)
+    {
+        if (_cache.TryGetValue(prepared.AssetName, out var cached) && cached is Texture2D existing) return existing;
+        var image = prepared.Image;
+        var texture = new Texture2D(image.Width, image.Height, image.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24, name: prepared.Name);
+        texture.SetPixels(image.Rgba);
+        texture.Apply();
+        _cache[prepared.AssetName] = texture;
+        return texture;
+    }
+
+    // ---------- unloading ----------
+
+    /// <summary>
+    /// Releases the archive. Objects already instantiated from it stay as they are. With
+    /// <paramref name="unloadAllLoadedObjects"/> the assets loaded from it by name (templates, materials, textures,
+    /// texts, controllers) are destroyed as well; meshes and materials inside templates stay for the copies that use them.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsUnloaded) return;
+        IsUnloaded = true;
+        if (_world is not null && _loaded.TryGetValue(_world, out var list)) list.Remove(this);
+        if (unloadAllLoadedObjects)
+            foreach (var asset in _cache.Values) EngineObject.DestroyNow(asset);
+        _cache.Clear();
+    }
+
+    /// <summary>Unloads every archive of the calling thread's world.</summary>
+    public static void UnloadAll(bool unloadAllLoadedObjects)
+    {
+        foreach (var archive in AllLoaded) archive.Unload(unloadAllLoadedObjects);
+    }
+}
