@@ -120,12 +120,13 @@ internal sealed class ImageEffects : IDisposable
 
         if (outline)
         {
+            // Shader first: switching shaders flushes the batch, which forgets extra bound textures.
+            Raylib.BeginShaderMode(_outline);
             var scene = material!.GetTexture("_SceneTex");
             Raylib.SetShaderValueTexture(_outline, _sceneTexLocation, scene is null ? texture : _cache.GetTexture(scene));
             Raylib.SetShaderValue(_outline, _texelLocation, new Vector2(1f / texture.Width, 1f / texture.Height), ShaderUniformDataType.Vec2);
             var color = material.HasProperty(OutlineColorProperty) ? material.GetColor(OutlineColorProperty) : DefaultOutlineColor;
             Raylib.SetShaderValue(_outline, _outlineColorLocation, new Vector4(color.R, color.G, color.B, color.A), ShaderUniformDataType.Vec4);
-            Raylib.BeginShaderMode(_outline);
         }
         var tint = !outline && material is not null ? SceneRenderer.ToRl(material.Color) : Raylib_cs.Color.White;
         // Source area in texels. Rows count from the bottom in every texture here, and a target is filled the same way,
