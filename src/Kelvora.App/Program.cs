@@ -4,7 +4,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("KelvoraAR: the desktop window is not built yet, so the app cannot run. The engine's tests run with the README's test command.");
-        return 1;
+        var options = AppArguments.Parse(args, out var error);
+        if (error is not null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(AppArguments.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(AppArguments.Usage);
+            return 0;
+        }
+        return new AppRunner(options).Run();
     }
 }

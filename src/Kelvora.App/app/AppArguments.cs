@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Kelvora.App;
+
+/// <summary>The command line of the app.</summary>
+public sealed record AppArguments
+{
+    public const string Usage = """
+        Usage: KelvoraAR [options]
+          --headless          run the same frame loop without a window
+          --frames N          quit after N frames
+          --screenshot PATH   save the window as PNG or JPEG after the last frame
+          --data DIR          keep downloads, logs and settings in DIR
+          --server URL        use the company server at URL instead of the embedded demo server
+          --offline           behave as if the machine had no network
+          --ar                simulate an AR session over a virtual room
+          --help              show this text
+        """;
+
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? DataFolder { get; init; }
+    public string? ServerUrl { get; init; }
+    public bool Offline { get; init; }
+    public bool Ar { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Parses the arguments; an unknown option or a missing value gives an error text.</summary>
+    public static AppArguments Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var result = new AppArguments();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--headless": result = result with { Headless = true }; break;
+                case "--offline": result = result with { Offline = true }; break;
+                case "--ar": result = result with { Ar = true }; break;
+                case "--help" or "-h": result = result with { Help = true }; break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    {
+                        error = "--frames needs a positive whole number.";
+                        return result;
+                    }
+                    result = result with { Frames = frames };
+                    break;
+                case "--screenshot" or "--data" or "--server":
+                    string? value = Value();
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = $"{arg} needs a value.";
+                        return result;
+                    }
+                    result = arg switch
+                    {
+                        "--screenshot" => result with { ScreenshotPath = value },
+                        "--data" => result with { DataFolder = value },
+                        _ => result with { ServerUrl = value.TrimEnd('/') },
+                    };
+                    break;
+                default:
+                    error = $"Unknown option '{arg}'.";
+                    return result;
+            }
+        }
+        if (result.ScreenshotPath is not null && result.Headless) error = "--screenshot needs the window; leave out --headless.";
+        return result;
+    }
+}

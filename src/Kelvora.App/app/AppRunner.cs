@@ -1,0 +1,107 @@
+using System.Collections;
+using Kelvora.Desktop;
+using Kelvora.Desktop.Windowing;
+using Kelvora.Engine.Net;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Scene;
+using Kelvora.Engine.Storage;
+using Kelvora.Engine.Tasks;
+
+namespace Kelvora.App;
+
+/// <summary>Chooses the platform services, builds the first scene and runs frames, in the window or headless.</summary>
+public sealed class AppRunner(AppArguments options)
+{
+    private const float HeadlessFrameSeconds = 1f / 60f;
+
+    public int Run()
+    {
+        ConfigureEnvironment();
+        using var world = new World();
+        world.Scenes.Register(0, MainScene.Name, MainScene.Build);
+        return options.Headless ? RunHeadless(world) : RunInWindow(world);
+    }
+
+    private void ConfigureEnvironment()
+    {
+        string? data = options.DataFolder;
+        if (data is not null) Directory.CreateDirectory(data);
+        var paths = new AppPaths(data is null ? null : Path.GetFullPath(data));
+        Directory.CreateDirectory(paths.PersistentDataPath);
+        AppEnvironment.Paths = paths;
+        AppEnvironment.Settings = new SettingsStore(paths.PersistentDataPath);
+        AppEnvironment.Network = options.Offline ? new FixedNetworkStatus(NetworkReachability.NotReachable) : new DesktopNetworkStatus();
+        if (options.ServerUrl is not null) AppEnvironment.ServerUrl = options.ServerUrl;
+    }
+
+    private int RunHeadless(World world)
+    {
+        AppEnvironment.HasWindow = false;
+        world.OpenScene(0);
+        int frame = 0;
+        while (!world.IsQuitting && (options.Frames is not { } limit || frame < limit))
+        {
+            world.Step(HeadlessFrameSeconds);
+            frame++;
+        }
+        world.Quit();
+        return 0;
+    }
+
+    private int RunInWindow(World world)
+    {
+        DesktopHost host;
+        try
+        {
+            host = DesktopHost.Open(world, new WindowOptions());
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using (host)
+        {
+            AppEnvironment.HasWindow = true;
+            AppEnvironment.Dialogs = host.Dialogs;
+            AppEnvironment.Toasts = host.Toasts;
+            AppEnvironment.Urls = host.Urls;
+            world.OpenScene(0);
+
+            int frame = 0;
+            while (!host.Window.CloseRequested && !world.IsQuitting)
+            {
+                bool last = options.Frames is { } limit && frame == limit - 1;
+                if (last && options.ScreenshotPath is { } path) RequestScreenshot(host, path);
+                host.RunFrame();
+                frame++;
+                if (last) break;
+            }
+            world.Quit();
+        }
+        return 0;
+    }
+
+    private static void RequestScreenshot(DesktopHost host, string path)
+    {
+        var taker = new SceneObject("CommandLineScreenshot").AddComponent<EndOfFrameAction>();
+        taker.Run(() =>
+        {
+            if (host.Capture.SaveToFile(path)) Log.Info($"Screenshot saved to {path}");
+            else Log.Error($"The screenshot could not be saved to {path}");
+        });
+    }
+
+    /// <summary>Runs an action once the frame is drawn, so a capture sees the finished image.</summary>
+    private sealed class EndOfFrameAction : Component
+    {
+        public void Run(Action action) => StartTask(AtEndOfFrame(action));
+
+        private IEnumerator AtEndOfFrame(Action action)
+        {
+            yield return WaitEndOfFrame.Instance;
+            action();
+            Destroy(SceneObject);
+        }
+    }
+}

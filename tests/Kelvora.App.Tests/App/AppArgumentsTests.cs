@@ -1,0 +1,47 @@
+using Kelvora.App;
+
+namespace Kelvora.App.Tests.App;
+
+public class AppArgumentsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var options = AppArguments.Parse(["--frames", "12", "--screenshot", "/tmp/a.png", "--data", "d", "--server", "http://h:1/", "--offline", "--ar"], out var error);
+        Assert.Null(error);
+        Assert.Equal(12, options.Frames);
+        Assert.Equal("/tmp/a.png", options.ScreenshotPath);
+        Assert.Equal("d", options.DataFolder);
+        Assert.Equal("http://h:1", options.ServerUrl);
+        Assert.True(options.Offline && options.Ar && !options.Headless);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "x")]
+    [InlineData("--data")]
+    [InlineData("--server", "--offline")]
+    [InlineData("--nope")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    public void Bad_command_lines_give_an_error(params string[] args)
+    {
+        AppArguments.Parse(args, out var error);
+        Assert.NotNull(error);
+    }
+
+    [Fact]
+    public void A_headless_run_stops_after_the_frames_asked_for()
+    {
+        var data = Directory.CreateTempSubdirectory("kelvora-app-args").FullName;
+        try
+        {
+            int status = new AppRunner(AppArguments.Parse(["--headless", "--frames", "3", "--data", data, "--offline"], out _)).Run();
+            Assert.Equal(0, status);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
