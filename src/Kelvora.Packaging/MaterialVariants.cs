@@ -47,10 +47,6 @@ public static class MaterialVariants
             .ToList();
     }
 
-    /// <summary>The material names of every variant, for the summary of a package.</summary>
-    public static IReadOnlyList<string> VariantNames(JsonObject gltf) =>
-        (gltf["extensions"]?[Extension]?["variants"] as JsonArray ?? []).Select(v => v?["name"]?.GetValue<string>() ?? "").ToList();
-
     /// <summary>Adds variants to a glTF JSON: their names, and per primitive (mesh, primitive index) the material of each variant.</summary>
     public static void Write(JsonObject gltf, IReadOnlyList<string> variantNames, IEnumerable<(int Mesh, int Primitive, IReadOnlyList<int> MaterialPerVariant)> mappings)
     {

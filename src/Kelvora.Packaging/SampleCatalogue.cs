@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -84,6 +83,4 @@ public static class SampleCatalogue
         }
         return bounds.IsEmpty ? Vector3.Zero : bounds.Size;
     }
-
-    internal static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

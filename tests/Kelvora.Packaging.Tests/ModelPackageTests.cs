@@ -88,6 +88,7 @@ public class ModelPackageTests
         var controller = new Kelvora.Engine.Animation.AnimatorController("Pouf");
         controller.BaseLayer.AddState("Closed");
         controller.BaseLayer.AddState("Open");
+        var screenshot = new Texture2D(3, 3).EncodeToPNG();
         var package = ModelPackage.Build(new ModelPackageSource
         {
             Name = "pouf",
@@ -95,7 +96,7 @@ public class ModelPackageTests
             MaterialsText = "{\"listMaterialConfiguration\":[]}",
             AnimatorController = AnimatorControllerDocument.ToJson(controller),
             PropertiesText = ConfigurationTexts.Properties(new Vector3(0, 1, 0), new Vector3(0, 90, 0)),
-            Screenshot = new Texture2D(3, 3).EncodeToPNG(),
+            Screenshot = screenshot,
         });
 
         var archive = PackageFiles.OpenArchive(package);
@@ -106,8 +107,7 @@ public class ModelPackageTests
         var properties = JsonNode.Parse(archive.LoadAsset<TextAsset>("assets/pouf_properties.json")!.Text)!;
         Assert.Equal(90f, (float)properties["rotation"]!["y"]!);
         Assert.Equal(3, archive.LoadAsset<Texture2D>("assets/screenshot.png")!.Width);
-        Assert.Equal(PackageFiles.Entries(package)[ModelPackage.ScreenshotFile], archive.LoadAsset<Texture2D>("assets/screenshot.png")!.Width == 3
-            ? new Texture2D(3, 3).EncodeToPNG() : []);
+        Assert.Equal(screenshot, PackageFiles.Entries(package)[ModelPackage.ScreenshotFile]);
     }
 
     [Fact]
