@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kelvora.Engine.Input;
 using Kelvora.Engine.Scene;
 
 namespace Kelvora.App;
@@ -102,19 +101,7 @@ public sealed class LogManager : Component
 
     /// <summary>The device's unique identifier, its model and where it is, tab-separated.</summary>
     public static string DeviceText() =>
-        string.Join(TRACE.SEPARATOR, AppEnvironment.Device.UniqueIdentifier, AppEnvironment.Device.Model, LocationText());
-
-    /// <summary>"latitude:longitude" with six decimals in the device's number format, "" until there is a fix.</summary>
-    public static string LocationText()
-    {
-        if (!World.TryGetCurrent(out var world) || world.Input.Location.Status != LocationServiceStatus.Running)
-        {
-            return "";
-        }
-
-        var fix = world.Input.Location.LastData;
-        return fix.Latitude.ToString("F6", CultureInfo.CurrentCulture) + ":" + fix.Longitude.ToString("F6", CultureInfo.CurrentCulture);
-    }
+        string.Join(TRACE.SEPARATOR, AppEnvironment.Device.UniqueIdentifier, AppEnvironment.Device.Model, UtilsGeoloc.GetGeoLoc());
 
     protected override void OnCreate()
     {
