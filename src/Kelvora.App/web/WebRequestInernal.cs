@@ -1,0 +1,78 @@
+using System.Collections;
+using Kelvora.Engine.Net;
+using Kelvora.Engine.Tasks;
+
+namespace Kelvora.App;
+
+/// <summary>
+/// The two low-level exchanges with the server, as resumable task routines. A routine stopped with its
+/// host aborts its request and calls nothing back. There is no time-out: a request that never answers
+/// keeps its routine waiting.
+/// </summary>
+public sealed class WebRequestInernal
+{
+    /// <summary>
+    /// A POST of <paramref name="postData"/>, or a GET without it, with the given headers. When the answer's
+    /// text is not empty: <paramref name="success"/> with <paramref name="info"/> if that is not empty, else
+    /// with the text. When it is empty: <paramref name="error"/> with the transport's error text. The HTTP
+    /// status is not looked at: an error status with a body goes to <paramref name="success"/>.
+    /// </summary>
+    public IEnumerator getRequestHeader(string url, byte[]? postData, IReadOnlyDictionary<string, string> headers,
+        Action<string>? success, Action<string>? error, string info)
+    {
+        var request = postData is null ? WebRequest.Get(url) : WebRequest.Post(url, postData);
+        foreach (var (name, value) in headers)
+        {
+            request.SetHeader(name, value);
+        }
+        request.Send();
+        // Resumes in the first frame the exchange is done; a stopped task aborts the request.
+        yield return request;
+
+        if (request.Text.Length > 0)
+        {
+            success?.Invoke(string.IsNullOrEmpty(info) ? request.Text : info);
+        }
+        else
+        {
+            error?.Invoke(request.Error);
+        }
+    }
+
+    /// <summary>
+    /// A GET of bytes for downloads. On every frame after the first while it runs, <paramref name="progress"/>
+    /// with the fraction received; when done, <paramref name="error"/> on a network error or an HTTP error
+    /// status, otherwise <paramref name="success"/> with the whole body; then, in both cases, <paramref name="end"/>.
+    /// </summary>
+    public IEnumerator getRequest<TInfo>(string url, Action<byte[], TInfo>? success, Action<string>? error,
+        Action<TInfo>? end, TInfo inf, Action<TInfo, float>? progress)
+    {
+        // The engine's request never sends "Expect: 100-continue".
+        var request = WebRequest.Get(url).Send();
+        var nextFrame = new NextFrameAbortable(request);
+        yield return nextFrame;
+        while (!request.IsDone)
+        {
+            progress?.Invoke(inf, request.DownloadProgress);
+            yield return nextFrame;
+        }
+
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            error?.Invoke(request.Error);
+        }
+        else
+        {
+            success?.Invoke(request.Bytes, inf);
+        }
+        end?.Invoke(inf);
+    }
+
+    /// <summary>Resumes the next frame, like a plain frame wait, and aborts the download when its task is stopped.</summary>
+    private sealed class NextFrameAbortable(WebRequest request) : IWait, IAbortable
+    {
+        public bool IsDone => true;
+
+        public void Abort() => request.Abort();
+    }
+}
