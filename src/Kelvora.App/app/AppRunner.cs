@@ -14,9 +14,13 @@ public sealed class AppRunner(AppArguments options)
 {
     private const float HeadlessFrameSeconds = 1f / 60f;
 
+    /// <summary>The settings key of the company server's base address.</summary>
+    public const string ServerUrlKey = "server_url";
+
     public int Run()
     {
         ConfigureEnvironment();
+        using var embedded = StartEmbeddedServerIfNeeded();
         using var world = new World();
         world.Scenes.Register(0, MainScene.Name, MainScene.Build);
         return options.Headless ? RunHeadless(world) : RunInWindow(world);
@@ -31,7 +35,17 @@ public sealed class AppRunner(AppArguments options)
         AppEnvironment.Paths = paths;
         AppEnvironment.Settings = new SettingsStore(paths.PersistentDataPath);
         AppEnvironment.Network = options.Offline ? new FixedNetworkStatus(NetworkReachability.NotReachable) : new DesktopNetworkStatus();
-        if (options.ServerUrl is not null) AppEnvironment.ServerUrl = options.ServerUrl;
+        AppEnvironment.ServerUrl = options.ServerUrl ?? AppEnvironment.Settings.GetString(ServerUrlKey).TrimEnd('/');
+    }
+
+    private EmbeddedServer? StartEmbeddedServerIfNeeded()
+    {
+        // Offline nothing is asked of any server, so none is started.
+        if (AppEnvironment.ServerUrl.Length > 0 || options.Offline) return null;
+        var server = EmbeddedServer.Start(AppEnvironment.Paths.PersistentDataPath, AppEnvironment.Device.SerialNumber);
+        AppEnvironment.ServerUrl = server.BaseUrl;
+        Console.WriteLine(server.DescribeForConsole());
+        return server;
     }
 
     private int RunHeadless(World world)

@@ -1,0 +1,67 @@
+using Kelvora.Engine.Platform;
+using Kelvora.Packaging;
+using Kelvora.Server.Demo;
+using Kelvora.Server.Hosting;
+using Kelvora.Server.Storage;
+
+namespace Kelvora.App;
+
+/// <summary>
+/// The demo company server, run inside the app on a free loopback port when no server address is configured.
+/// Its database and packages live in the app's data folder; the first start seeds the demo company, the
+/// sample catalogue and this machine as a registered device.
+/// </summary>
+public sealed class EmbeddedServer : IDisposable
+{
+    public const string FolderName = "embedded-server";
+
+    private readonly ReferenceServer _server;
+
+    private EmbeddedServer(ReferenceServer server, DemoCredentials? credentials)
+    {
+        _server = server;
+        Credentials = credentials;
+    }
+
+    /// <summary>The base address without a trailing "/".</summary>
+    public string BaseUrl => _server.BaseAddress.GetLeftPart(UriPartial.Authority);
+
+    public DemoCredentials? Credentials { get; }
+
+    public static EmbeddedServer Start(string persistentDataPath, string deviceSerial)
+    {
+        string folder = Path.Combine(persistentDataPath, FolderName);
+        var options = new ServerOptions { DataFolder = folder, Seed = store => Seed(store, folder, deviceSerial) };
+        var server = ReferenceServer.StartAsync(options).GetAwaiter().GetResult();
+        return new EmbeddedServer(server, DemoCompany.ReadCredentials(folder));
+    }
+
+    private static void Seed(CompanyStore store, string folder, string deviceSerial)
+    {
+        string build = Path.Combine(folder, "sample-build");
+        try
+        {
+            var packages = SampleCatalogue.Build(build)
+                .Select(p => new NewPackage(p.Name, p.Categories, new Dimensions(p.Largeur, p.Longueur, p.Profondeur), PackageSource.FromFile(p.FileName)))
+                .ToList();
+            DemoCompany.Seed(store, deviceSerial, packages);
+        }
+        finally
+        {
+            // The server keeps its own copies of the packages.
+            if (Directory.Exists(build)) Directory.Delete(build, recursive: true);
+        }
+    }
+
+    /// <summary>What a newcomer needs to sign in by hand: printed at start, never logged.</summary>
+    public string DescribeForConsole() =>
+        Credentials is { } c
+            ? $"Embedded demo server at {BaseUrl}\n  demo user: {c.Email}\n  password:  {c.Password}\n  access code: {c.Code}\n  (this machine is registered as a device and signs in by itself)"
+            : $"Embedded demo server at {BaseUrl}";
+
+    public void Dispose()
+    {
+        try { _server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        catch (Exception e) { Log.Warning($"The embedded server did not stop cleanly: {e.Message}"); }
+    }
+}
