@@ -22,6 +22,7 @@ public static class MainScene
         BuildFloor();
         BuildTable(new Vector3(0f, 0f, 0f));
         BuildWelcomePanel();
+        LoginScreens.RegisterTemplates(world);
     }
 
     private static void BuildCamera()
