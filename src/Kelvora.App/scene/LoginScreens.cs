@@ -382,8 +382,8 @@ internal static class ScreenSprites
             // Faces split by a small gap so that they read as three planes.
             var gap = 0.012f;
             if (InQuad(p, centre + new Vector2(0f, gap), Corner(150f), Corner(90f), Corner(30f))) return top;
-            if (InQuad(p, centre + new Vector2(-gap, -gap), Corner(210f), Corner(150f) + new Vector2(0f, -gap), Corner(270f))) return left;
-            if (InQuad(p, centre + new Vector2(gap, -gap), Corner(270f), Corner(30f) + new Vector2(0f, -gap), Corner(330f))) return right;
+            if (InQuad(p, centre + new Vector2(-gap, -gap), Corner(150f) + new Vector2(0f, -gap), Corner(210f), Corner(270f) + new Vector2(-gap, 0f))) return left;
+            if (InQuad(p, centre + new Vector2(gap, -gap), Corner(270f) + new Vector2(gap, 0f), Corner(330f), Corner(30f) + new Vector2(0f, -gap))) return right;
             return Color.Clear;
         }));
     }
