@@ -16,6 +16,9 @@ internal sealed class CatalogueFixture : IDisposable
         Folder = Directory.CreateTempSubdirectory("kelvora-catalogue").FullName.Replace('\\', '/');
         AppEnvironment.UseHeadless(Folder);
         World = new World();
+        // Diagnostic toasts are part of what the loader reports.
+        SettingsToolbarPanel.DEBUG = true;
+        new SceneObject("TranslationManager").AddComponent<TranslationManager>();
     }
 
     public string Folder { get; }
@@ -85,6 +88,9 @@ internal sealed class CatalogueFixture : IDisposable
 
     public void Dispose()
     {
+        SettingsToolbarPanel.DEBUG = false;
+        WebApi.downloadSuccess = null;
+        WebRequestManager.DestroyInstance();
         World.Dispose();
         try
         {

@@ -1,0 +1,103 @@
+using System.Collections;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Scene;
+using Kelvora.Engine.Tasks;
+
+namespace Kelvora.App;
+
+/// <summary>
+/// Package downloads on the request host, at most two at a time; the others wait for a free slot in the
+/// order they were asked for. The whole body of a finished download goes to <see cref="downloaded"/>.
+/// </summary>
+public sealed class WebDownload : Component
+{
+    /// <summary>What can be read of a download that is queued or running.</summary>
+    public abstract class Download
+    {
+        public abstract string FileName { get; }
+
+        /// <summary>Share of the body received, 0 to 1.</summary>
+        public abstract float Progress { get; }
+
+        /// <summary>It holds a slot (false while it waits for one).</summary>
+        public abstract bool IsDownloading { get; }
+    }
+
+    private sealed class NestedDownload(string fileName) : Download
+    {
+        public string fileName = fileName;
+        public float downloadProgress;
+        public bool isDownloading;
+
+        public override string FileName => fileName;
+        public override float Progress => downloadProgress;
+        public override bool IsDownloading => isDownloading;
+    }
+
+    public Action<byte[], DownloadInfo>? downloaded;
+    public Action<string>? failed;
+
+    private WebRequestInernal? _webRequest;
+    private readonly int _concurrentDownloadCount = 2;
+    private int _downloadingCount;
+    // Keyed by the info object itself: two downloads of equal values are still two downloads.
+    private readonly Dictionary<DownloadInfo, NestedDownload> _downloadManager = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The downloads queued or running, one per request not ended yet.</summary>
+    public List<Download> GetDownloads => [.. _downloadManager.Values];
+
+    /// <summary>How many downloads hold a slot now.</summary>
+    public int DownloadingCount => _downloadingCount;
+
+    public void download(string url, DownloadInfo inf)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(inf);
+        if (inf.uuid.Length == 0) inf.uuid = Guid.NewGuid().ToString("D");
+        _downloadManager[inf] = new NestedDownload(inf.fileName);
+        StartTask(DownloadTask(url, inf));
+    }
+
+    /// <summary>
+    /// Forgets every download and both callbacks. Transfers still running are stopped with their queue: their
+    /// results would be dropped anyway, and left running they would hold slots nobody counts any more.
+    /// </summary>
+    public void reset()
+    {
+        downloaded = null;
+        failed = null;
+        StopAllTasks();
+        _downloadManager.Clear();
+        _downloadingCount = 0;
+    }
+
+    private IEnumerator DownloadTask(string url, DownloadInfo inf)
+    {
+        _webRequest ??= new WebRequestInernal();
+        while (_downloadingCount >= _concurrentDownloadCount) yield return null;
+        _downloadingCount++;
+        if (_downloadManager.TryGetValue(inf, out var entry)) entry.isDownloading = true;
+        StartTask(_webRequest.getRequest<DownloadInfo>(url, _success, _error, _end, inf, callbackProgress));
+    }
+
+    private void callbackProgress(DownloadInfo inf, float value)
+    {
+        if (!_downloadManager.TryGetValue(inf, out var entry)) return;
+        entry.fileName = inf.fileName;
+        entry.downloadProgress = value;
+    }
+
+    private void _success(byte[] bytes, DownloadInfo inf) => downloaded?.Invoke(bytes, inf);
+
+    private void _error(string message)
+    {
+        Log.Warning("Download error : " + message);
+        failed?.Invoke(message);
+    }
+
+    private void _end(DownloadInfo inf)
+    {
+        _downloadingCount--;
+        _downloadManager.Remove(inf);
+    }
+}
