@@ -39,7 +39,7 @@ public sealed class InfoUI : Component
     {
         set
         {
-            if (Find<UiText>(NameText) is { } label) label.Content = string.Format(CultureInfo.CurrentCulture, _Name, value);
+            if (Find<UiText>(NameText) is { } label) label.Content = string.Format(CultureInfo.CurrentCulture, Format("ui.account.hello", _Name), value);
         }
     }
 
@@ -57,7 +57,7 @@ public sealed class InfoUI : Component
         set
         {
             _modelCount = value;
-            if (Find<UiText>(ModelsCountText) is { } label) label.Content = _info + value.ToString(CultureInfo.CurrentCulture);
+            if (Find<UiText>(ModelsCountText) is { } label) label.Content = Format("ui.account.modelscount", _info) + value.ToString(CultureInfo.CurrentCulture);
         }
     }
 
@@ -73,7 +73,7 @@ public sealed class InfoUI : Component
         foreach (var name in _clearedAtStart)
             if (Find<UiImage>(name) is { } image) image.Color = new Kelvora.Engine.Mathematics.Color(0f, 0f, 0f, 0f);
         if (Find<UiText>(AppVersionText) is { } version)
-            version.Content = string.Format(CultureInfo.CurrentCulture, _appVersion, AppEnvironment.Version);
+            version.Content = string.Format(CultureInfo.CurrentCulture, Format("ui.account.version", _appVersion), AppEnvironment.Version);
     }
 
     public void onClickClose()
@@ -106,4 +106,11 @@ public sealed class InfoUI : Component
     }
 
     private T? Find<T>(string name) where T : class => Transform.FindInHierarchy(name)?.SceneObject.GetComponent<T>();
+
+    /// <summary>The format in the current language; the configured one when no translation has it.</summary>
+    private static string Format(string key, string configured)
+    {
+        string translated = TranslationManager.GetTranslatedValue(key);
+        return string.IsNullOrEmpty(translated) || translated == key ? configured : translated;
+    }
 }
