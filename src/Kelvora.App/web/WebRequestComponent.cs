@@ -16,6 +16,9 @@ public abstract class WebRequestComponent : Component
     /// <summary>The start of the warning written when a request fails, e.g. "Login error : ".</summary>
     protected abstract string FailureWarning { get; }
 
+    /// <summary>Whether an answer with an error status is a failure even when it has a body.</summary>
+    protected virtual bool ErrorStatusFails => false;
+
     protected abstract void OnAnswer(string text);
 
     protected abstract void OnFailure(string message);
@@ -31,7 +34,7 @@ public abstract class WebRequestComponent : Component
     protected ResumableTask Send(string url, byte[]? body, IReadOnlyDictionary<string, string> headers)
     {
         _webRequest ??= new WebRequestInernal();
-        return StartTask(_webRequest.getRequestHeader(url, body, headers, _success, _error, ""));
+        return StartTask(_webRequest.getRequestHeader(url, body, headers, _success, _error, "", ErrorStatusFails));
     }
 
     private void _success(string text) => OnAnswer(text);

@@ -15,10 +15,12 @@ public sealed class WebRequestInernal
     /// A POST of <paramref name="postData"/>, or a GET without it, with the given headers. When the answer's
     /// text is not empty: <paramref name="success"/> with <paramref name="info"/> if that is not empty, else
     /// with the text. When it is empty: <paramref name="error"/> with the transport's error text. The HTTP
-    /// status is not looked at: an error status with a body goes to <paramref name="success"/>.
+    /// status is not looked at: an error status with a body goes to <paramref name="success"/>, unless
+    /// <paramref name="errorStatusFails"/> is set; then any error status goes to <paramref name="error"/> with
+    /// the status line (for example "HTTP/1.1 403 Forbidden"), body or not.
     /// </summary>
     public IEnumerator getRequestHeader(string url, byte[]? postData, IReadOnlyDictionary<string, string> headers,
-        Action<string>? success, Action<string>? error, string info)
+        Action<string>? success, Action<string>? error, string info, bool errorStatusFails = false)
     {
         var request = postData is null ? WebRequest.Get(url) : WebRequest.Post(url, postData);
         foreach (var (name, value) in headers)
@@ -29,7 +31,11 @@ public sealed class WebRequestInernal
         // Resumes in the first frame the exchange is done; a stopped task aborts the request.
         yield return request;
 
-        if (request.Text.Length > 0)
+        if (errorStatusFails && request.IsHttpError)
+        {
+            error?.Invoke(request.Error);
+        }
+        else if (request.Text.Length > 0)
         {
             success?.Invoke(string.IsNullOrEmpty(info) ? request.Text : info);
         }
