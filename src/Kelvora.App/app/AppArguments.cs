@@ -14,6 +14,8 @@ public sealed record AppArguments
           --server URL        use the company server at URL instead of the embedded demo server
           --offline           behave as if the machine had no network
           --ar                simulate an AR session over a virtual room
+          --report PATH       with --headless: write a JSON summary of the session and catalogue at exit
+          --until-idle        with --headless: quit once the start-up has nothing more to do
           --help              show this text
         """;
 
@@ -24,6 +26,8 @@ public sealed record AppArguments
     public string? ServerUrl { get; init; }
     public bool Offline { get; init; }
     public bool Ar { get; init; }
+    public string? ReportPath { get; init; }
+    public bool UntilIdle { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Parses the arguments; an unknown option or a missing value gives an error text.</summary>
@@ -44,6 +48,7 @@ public sealed record AppArguments
                 case "--headless": result = result with { Headless = true }; break;
                 case "--offline": result = result with { Offline = true }; break;
                 case "--ar": result = result with { Ar = true }; break;
+                case "--until-idle": result = result with { UntilIdle = true }; break;
                 case "--help" or "-h": result = result with { Help = true }; break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
@@ -53,7 +58,7 @@ public sealed record AppArguments
                     }
                     result = result with { Frames = frames };
                     break;
-                case "--screenshot" or "--data" or "--server":
+                case "--screenshot" or "--data" or "--server" or "--report":
                     string? value = Value();
                     if (string.IsNullOrWhiteSpace(value))
                     {
@@ -64,6 +69,7 @@ public sealed record AppArguments
                     {
                         "--screenshot" => result with { ScreenshotPath = value },
                         "--data" => result with { DataFolder = value },
+                        "--report" => result with { ReportPath = value },
                         _ => result with { ServerUrl = value.TrimEnd('/') },
                     };
                     break;
@@ -73,6 +79,8 @@ public sealed record AppArguments
             }
         }
         if (result.ScreenshotPath is not null && result.Headless) error = "--screenshot needs the window; leave out --headless.";
+        else if (result.ReportPath is not null && !result.Headless) error = "--report needs --headless.";
+        else if (result.UntilIdle && !result.Headless) error = "--until-idle needs --headless.";
         return result;
     }
 }

@@ -52,13 +52,27 @@ public sealed class AppRunner(AppArguments options)
     {
         AppEnvironment.HasWindow = false;
         world.OpenScene(0);
+        // The app comes to the front once its first scene is built.
+        world.Focus(true);
+        var pace = System.Diagnostics.Stopwatch.StartNew();
+        Connection? watched = null;
         int frame = 0;
         while (!world.IsQuitting && (options.Frames is not { } limit || frame < limit))
         {
             world.Step(HeadlessFrameSeconds);
             frame++;
+            // App time must not run ahead of the clock: the network and the hang escape count in real seconds.
+            var ahead = TimeSpan.FromSeconds(frame * HeadlessFrameSeconds) - pace.Elapsed;
+            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+            if (options.UntilIdle)
+            {
+                // The flow seen before this frame too: a reset reloads the scene, and with it the controller.
+                if (watched is { RoadEnded: true } || AppKelvoraProduct.instance?.connection is { RoadEnded: true }) break;
+                watched = AppKelvoraProduct.instance?.connection;
+            }
         }
         world.Quit();
+        if (options.ReportPath is { } report) AppReport.Write(report);
         return 0;
     }
 
@@ -81,6 +95,8 @@ public sealed class AppRunner(AppArguments options)
             AppEnvironment.Toasts = host.Toasts;
             AppEnvironment.Urls = host.Urls;
             world.OpenScene(0);
+            // The app comes to the front once its first scene is built (the host reports later changes only).
+            world.Focus(true);
 
             int frame = 0;
             while (!host.Window.CloseRequested && !world.IsQuitting)

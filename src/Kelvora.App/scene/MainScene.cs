@@ -23,6 +23,7 @@ public static class MainScene
         BuildTable(new Vector3(0f, 0f, 0f));
         BuildWelcomePanel();
         LoginScreens.RegisterTemplates(world);
+        StartupScene.Build(world);
     }
 
     private static void BuildCamera()
