@@ -258,7 +258,7 @@ public sealed class Synchro
 
     /// <summary>Whether the scene holds a loaded template of that model.</summary>
     private static bool IsInScene(string uuid) =>
-        SceneObject.Find("3dModels") is { } models
+        SceneObject.Find(AppKelvoraProduct.ModelsContainerName) is { } models
         && models.GetComponentsInChildren<ModelProperties>(includeInactive: true).Any(p => p.uuid == uuid && !p.SceneObject.ActiveSelf);
 
     private static void Toast(string text) => _ = new NativeToast(text, NativeToast.DefaultDuration);

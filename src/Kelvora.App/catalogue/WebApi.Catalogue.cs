@@ -12,8 +12,6 @@ namespace Kelvora.App;
 // The catalogue members of the facade: the shared state of the synchronisations and their request steps.
 public static partial class WebApi
 {
-    public const string LoadingScreenName = "StartupLoadingScreen";
-    public const string LoadingEndFlag = "loadingEnd";
     public const string ModelsCountLabelName = "NbModel";
 
     /// <summary>Receives the catalogue list of a synchronisation.</summary>
@@ -158,11 +156,14 @@ public static partial class WebApi
         _isSynchronizing = false;
     }
 
-    /// <summary>Ends the start-up loading screen, through the connection flow when there is one, which also cancels the hang escape.</summary>
+    /// <summary>
+    /// Ends the start-up loading screen. Through the connection flow's switch-off when there is a flow: setting the
+    /// flag alone would leave the hang escape armed, and it would reset the session a minute later.
+    /// </summary>
     internal static void EndLoadingScreen()
     {
-        SceneObject.Find(LoadingScreenName)?.GetComponent<Animator>()?.SetBool(LoadingEndFlag, true);
-        AppKelvoraProduct.instance?.connection?.SwitchLoadingAnimation(false);
+        if (AppKelvoraProduct.instance?.connection is { } connection) connection.SwitchLoadingAnimation(false);
+        else SceneObject.Find(AppKelvoraProduct.LoadingScreenName)?.GetComponent<Animator>()?.SetBool(Connection.LoadingEndParameter, true);
     }
 
     private static IEnumerator _checkSynchronization(List<SynchroFile> list)

@@ -48,7 +48,7 @@ public sealed class ScriptedCatalogueTests
         });
 
     /// <summary>A complete package on disk whose "properties.json" carries that date.</summary>
-    private static void WriteCurrentPackage(string uuid, string date)
+    internal static void WriteCurrentPackage(string uuid, string date)
     {
         var folder = WebApi.RootPathDownload + uuid;
         Directory.CreateDirectory(folder);
@@ -189,7 +189,7 @@ public sealed class ScriptedCatalogueTests
         var synchro = app.NewSynchro();
         synchro.synchronization();
         Assert.True(app.StepUntil(() => WebApi.SynchroOffline.Length > 0));
-        Assert.True(screen.GetBool(WebApi.LoadingEndFlag));
+        Assert.True(screen.GetBool(Connection.LoadingEndParameter));
         Assert.True(WebApi.isSynchronizing);
         while (WebApi.isSynchronizing && frames < 10)
         {
@@ -207,8 +207,8 @@ public sealed class ScriptedCatalogueTests
     internal static Animator LoadingScreen()
     {
         var controller = new AnimatorController("Loading");
-        controller.AddBool(WebApi.LoadingEndFlag);
-        var animator = new SceneObject(WebApi.LoadingScreenName).AddComponent<Animator>();
+        controller.AddBool(Connection.LoadingEndParameter);
+        var animator = new SceneObject(AppKelvoraProduct.LoadingScreenName).AddComponent<Animator>();
         animator.Controller = controller;
         return animator;
     }
