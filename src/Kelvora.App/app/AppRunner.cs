@@ -12,7 +12,11 @@ namespace Kelvora.App;
 /// <summary>Chooses the platform services, builds the first scene and runs frames, in the window or headless.</summary>
 public sealed class AppRunner(AppArguments options)
 {
-    private const float HeadlessFrameSeconds = 1f / 60f;
+    // A stall (a breakpoint, a slow disk) advances app time by this much at most.
+    private const float MaxHeadlessFrameSeconds = 0.25f;
+
+    /// <summary>Headless frames wait for the target frame rate instead of running as fast as they can.</summary>
+    public bool PaceHeadlessFrames { get; init; }
 
     /// <summary>The settings key of the company server's base address.</summary>
     public const string ServerUrlKey = "server_url";
@@ -54,16 +58,23 @@ public sealed class AppRunner(AppArguments options)
         world.OpenScene(0);
         // The app comes to the front once its first scene is built.
         world.Focus(true);
-        var pace = System.Diagnostics.Stopwatch.StartNew();
+        // Frames run as fast as they come, each advancing app time by the real time it took: the network
+        // and the hang escape count in real seconds. Pacing to the target frame rate is optional.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
         Connection? watched = null;
         int frame = 0;
         while (!world.IsQuitting && (options.Frames is not { } limit || frame < limit))
         {
-            world.Step(HeadlessFrameSeconds);
+            double now = clock.Elapsed.TotalSeconds;
+            world.Step((float)Math.Min(now - last, MaxHeadlessFrameSeconds));
+            last = now;
             frame++;
-            // App time must not run ahead of the clock: the network and the hang escape count in real seconds.
-            var ahead = TimeSpan.FromSeconds(frame * HeadlessFrameSeconds) - pace.Elapsed;
-            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+            if (PaceHeadlessFrames && world.Clock.TargetFrameRate > 0)
+            {
+                var wait = TimeSpan.FromSeconds(last + 1.0 / world.Clock.TargetFrameRate) - clock.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            }
             if (options.UntilIdle)
             {
                 // The flow seen before this frame too: a reset reloads the scene, and with it the controller.

@@ -28,6 +28,12 @@ public sealed class LogTransfert : Component
     /// <summary>Starts one upload per finished log file; the file being written now is never sent.</summary>
     public void uploadLogs(string url)
     {
+        // Without a network (flight mode, --offline) nothing is sent: the files wait for the next start.
+        if (AppEnvironment.Network.Reachability == NetworkReachability.NotReachable)
+        {
+            Log.Info("No network : logs kept for the next upload");
+            return;
+        }
         var current = LogManager.GetFileFullPath();
         foreach (var file in FileSystem.ListFiles(LogManager.GetDirPath()))
         {

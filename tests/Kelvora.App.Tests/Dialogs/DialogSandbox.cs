@@ -25,7 +25,13 @@ internal sealed class DialogSandbox : IDisposable
     public HeadlessToasts Toasts => (HeadlessToasts)AppEnvironment.Toasts;
 
     /// <summary>Answers the oldest open dialog from a thread that is not the world's, as a platform callback might.</summary>
-    public void AnswerFromWorkerThread(DialogAnswer answer) => Task.Run(() => Dialogs.Answer(answer)).Wait();
+    public void AnswerFromWorkerThread(DialogAnswer answer)
+    {
+        // A thread of its own: Task.Wait may run a task that has not started yet on the waiting thread.
+        var worker = new Thread(() => Dialogs.Answer(answer));
+        worker.Start();
+        worker.Join();
+    }
 
     public void Dispose()
     {

@@ -108,8 +108,8 @@ public sealed class StartupRoadTests
         Assert.Equal(_expectedTemplates, app.Templates());
         AssertWholeCatalogueLoaded(app.Report());
         AssertLoadingScreenDone(app);
-        // Only the upload of earlier log files may knock; the session, profile and catalogue stay on the device.
-        Assert.All(silent.Received, r => Assert.StartsWith("/api/Logs/", r.Path, StringComparison.Ordinal));
+        // Not a single request: the session, profile, catalogue and earlier log files all stay on the device.
+        Assert.Empty(silent.Received);
     }
 
     private static void StartWithoutServerStillLoadsTheStoredCatalogue(string data)

@@ -169,6 +169,8 @@ public class SignInTests(ReferenceServerFixture company) : IClassFixture<Referen
     {
         using var app = new AppSandbox(company.BaseUrl);
         SignIn(app, PROFILTYPE.EQUIPEMENT, Credentials(PROFILTYPE.EQUIPEMENT));
+        // An existing models container keeps the controller from starting a whole connection flow of its own.
+        _ = new Kelvora.Engine.Scene.SceneObject("3dModels");
         new Kelvora.Engine.Scene.SceneObject("Controller").AddComponent<AppKelvoraProduct>();
         AppKelvoraProduct.instance = Kelvora.Engine.Scene.SceneObject.FindComponent<AppKelvoraProduct>();
         AppKelvoraProduct.instance!.connection = new Connection();
