@@ -7,6 +7,8 @@ using Kelvora.Engine.UI;
 using UiImage = Kelvora.Engine.UI.Image;
 using UiText = Kelvora.Engine.UI.Text;
 
+using static Kelvora.App.PaintedSprites;
+
 namespace Kelvora.App;
 
 /// <summary>
@@ -306,7 +308,7 @@ internal static class ScreenSprites
     private const int Oversample = 2;
 
     public static Sprite RoundedRect(int width, int height, int radius) =>
-        Paint(width * Oversample, height * Oversample, (x, y, w, h) =>
+        Paint($"RoundedRect:{width}:{height}:{radius}", width * Oversample, height * Oversample, (x, y, w, h) =>
         {
             float r = radius * Oversample;
             float dx = MathF.Max(MathF.Max(r - x, x - (w - r)), 0f);
@@ -316,21 +318,21 @@ internal static class ScreenSprites
         });
 
     public static Sprite Circle(int size) =>
-        Paint(size, size, (x, y, w, h) => White(Coverage(Vector2.Distance(new(x, y), new(w / 2f, h / 2f)) - w / 2f + 1f)));
+        Paint($"Circle:{size}", size, size, (x, y, w, h) => White(Coverage(Vector2.Distance(new(x, y), new(w / 2f, h / 2f)) - w / 2f + 1f)));
 
     /// <summary>A white tick on a disc of the given colour.</summary>
     public static Sprite Tick(int size, Color disc) =>
-        Paint(size, size, (x, y, w, h) =>
+        Paint($"Tick:{size}:{disc}", size, size, (x, y, w, h) =>
         {
             var p = new Vector2(x, y) / w;
             float inDisc = Coverage((Vector2.Distance(p, new(0.5f, 0.5f)) - 0.5f) * w + 1f);
             float tick = MathF.Min(Segment(p, new(0.28f, 0.52f), new(0.44f, 0.35f)), Segment(p, new(0.44f, 0.35f), new(0.73f, 0.67f)));
             float mark = Coverage((tick - 0.065f) * w);
-            return Lerp(disc, Color.White, mark).WithAlpha(inDisc);
+            return Mix(disc, Color.White, mark).WithAlpha(inDisc);
         });
 
     public static Sprite Cross(int size) =>
-        Paint(size, size, (x, y, w, h) =>
+        Paint($"Cross:{size}", size, size, (x, y, w, h) =>
         {
             var p = new Vector2(x, y) / w;
             float d = MathF.Min(Segment(p, new(0.15f, 0.15f), new(0.85f, 0.85f)), Segment(p, new(0.15f, 0.85f), new(0.85f, 0.15f)));
@@ -339,7 +341,7 @@ internal static class ScreenSprites
 
     /// <summary>A white circular arrow on a disc of the given colour.</summary>
     public static Sprite Synchronise(int size, Color disc) =>
-        Paint(size, size, (x, y, w, h) =>
+        Paint($"Synchronise:{size}:{disc}", size, size, (x, y, w, h) =>
         {
             var p = new Vector2(x, y) / w - new Vector2(0.5f, 0.5f);
             float inDisc = Coverage((p.Length() - 0.5f) * w + 1f);
@@ -350,12 +352,12 @@ internal static class ScreenSprites
             var tip = new Vector2(MathF.Cos(MathF.PI / 3f), MathF.Sin(MathF.PI / 3f)) * 0.24f;
             bool head = InTriangle(p, tip + new Vector2(-0.13f, 0.01f), tip + new Vector2(0.09f, 0.1f), tip + new Vector2(0.06f, -0.13f));
             float mark = head ? 1f : Coverage((arc - 0.05f) * w);
-            return Lerp(disc, Color.White, mark).WithAlpha(inDisc);
+            return Mix(disc, Color.White, mark).WithAlpha(inDisc);
         });
 
     /// <summary>A head and shoulders in white on a disc of the brand's light blue.</summary>
     public static Sprite Avatar(int size) =>
-        Paint(size, size, (x, y, w, h) =>
+        Paint($"Avatar:{size}", size, size, (x, y, w, h) =>
         {
             var p = new Vector2(x, y) / w;
             float disc = Coverage((Vector2.Distance(p, new(0.5f, 0.5f)) - 0.5f) * w + 1f);
@@ -364,7 +366,7 @@ internal static class ScreenSprites
             float shoulders = Coverage((body.Length() - 1f) * 0.3f * w);
             float figure = MathF.Max(head, shoulders) * disc;
             var background = LoginScreens.BrandLight.WithAlpha(disc);
-            return Lerp(background, Color.White.WithAlpha(disc), figure);
+            return Mix(background, Color.White.WithAlpha(disc), figure);
         });
 
     /// <summary>The brand's mark: a cube seen from a corner, three faces in the brand's blues.</summary>
@@ -373,7 +375,7 @@ internal static class ScreenSprites
         var top = Color.FromBytes(0x7F, 0xB3, 0xE6);
         var left = LoginScreens.BrandLight;
         var right = LoginScreens.Brand;
-        return Paint(size, size, (x, y, w, h) => Supersample(x, y, w, sample =>
+        return Paint($"Logo:{size}", size, size, (x, y, w, h) => Supersample(x, y, w, sample =>
         {
             var p = sample;
             var centre = new Vector2(0.5f, 0.5f);
@@ -401,31 +403,10 @@ internal static class ScreenSprites
         return sum.A <= 0f ? Color.Clear : new Color(sum.R / sum.A, sum.G / sum.A, sum.B / sum.A, sum.A / 4f);
     }
 
-    private static Sprite Paint(int width, int height, Func<float, float, float, float, Color> shade)
-    {
-        var pixels = new Color[width * height];
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-                pixels[y * width + x] = shade(x + 0.5f, y + 0.5f, width, height);
-        var texture = new Texture2D(width, height) { WrapMode = TextureWrapMode.Clamp };
-        texture.SetPixels(pixels);
-        texture.Apply();
-        return Sprite.Create(texture, new Rect(0f, 0f, width, height), new Vector2(0.5f, 0.5f));
-    }
 
-    /// <summary>How much of a pixel a shape covers, from the signed distance of its centre to the edge.</summary>
-    private static float Coverage(float outside) => Math.Clamp(0.5f - outside, 0f, 1f);
 
-    private static Color White(float alpha) => new(1f, 1f, 1f, alpha);
 
-    private static Color Lerp(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(p, a + ab * t);
-    }
 
     private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {

@@ -15,11 +15,17 @@ public static class MainScene
 
     public static void Build(World world)
     {
+        BuildViewer();
+        LoginScreens.RegisterTemplates(world);
+        StartupScene.Build(world);
+    }
+
+    /// <summary>The 3D viewer's camera, light and floor, with nothing of the start-up road.</summary>
+    public static void BuildViewer()
+    {
         BuildCamera();
         BuildLight();
         BuildFloor();
-        LoginScreens.RegisterTemplates(world);
-        StartupScene.Build(world);
     }
 
     private static void BuildCamera()

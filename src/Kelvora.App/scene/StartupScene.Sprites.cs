@@ -2,6 +2,8 @@ using System.Numerics;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 
+using static Kelvora.App.PaintedSprites;
+
 namespace Kelvora.App;
 
 /// <summary>The loading wheel, the background gradient and the icons of the main screen, painted in code.</summary>
@@ -9,7 +11,7 @@ internal static class StartupSprites
 {
     /// <summary>A tall strip from <paramref name="top"/> to <paramref name="bottom"/>, stretched over the screen.</summary>
     public static Sprite VerticalGradient(Color top, Color bottom) =>
-        Paint(4, 256, (x, y, w, h) =>
+        Paint($"VerticalGradient:{top}:{bottom}", 4, 256, (x, y, w, h) =>
         {
             float t = y / h;
             return Mix(bottom, top, t * t * (3f - 2f * t));
@@ -17,14 +19,14 @@ internal static class StartupSprites
 
     /// <summary>A white ring whose width is <paramref name="thickness"/> of the diameter.</summary>
     public static Sprite Ring(int size, float thickness) =>
-        Paint(size, size, (x, y, w, h) => White(RingCoverage(x, y, w, thickness)));
+        Paint($"Ring:{size}:{thickness}", size, size, (x, y, w, h) => White(RingCoverage(x, y, w, thickness)));
 
     /// <summary>
     /// A white arc of <paramref name="degrees"/> of the ring, its tail fading away and its head rounded; it
     /// starts at the top and runs anticlockwise, so turning it clockwise leads with the head.
     /// </summary>
     public static Sprite Arc(int size, float thickness, float degrees) =>
-        Paint(size, size, (x, y, w, h) =>
+        Paint($"Arc:{size}:{thickness}:{degrees}", size, size, (x, y, w, h) =>
         {
             var p = new Vector2(x, y) / w - new Vector2(0.5f, 0.5f);
             float radius = 0.5f - thickness / 2f - 1f / w;
@@ -40,7 +42,7 @@ internal static class StartupSprites
 
     /// <summary>A recentring mark: a ring with four ticks and a dot, in <paramref name="ink"/>.</summary>
     public static Sprite Target(int size, Color ink) =>
-        Paint(size, size, (x, y, w, h) =>
+        Paint($"Target:{size}:{ink}", size, size, (x, y, w, h) =>
         {
             var p = new Vector2(x, y) / w - new Vector2(0.5f, 0.5f);
             float ring = Coverage((MathF.Abs(p.Length() - 0.3f) - 0.045f) * w);
@@ -56,7 +58,7 @@ internal static class StartupSprites
     public static Sprite Palette(int size)
     {
         Color[] swatches = [Color.FromBytes(0xD9, 0x48, 0x3B), Color.FromBytes(0xF2, 0xB1, 0x34), LoginScreens.BrandLight];
-        return Paint(size, size, (x, y, w, h) =>
+        return Paint($"Palette:{size}", size, size, (x, y, w, h) =>
         {
             var p = new Vector2(x, y) / w - new Vector2(0.5f, 0.5f);
             for (int i = 0; i < swatches.Length; i++)
@@ -72,7 +74,7 @@ internal static class StartupSprites
 
     /// <summary>A camera body with its lens, in <paramref name="ink"/>.</summary>
     public static Sprite Camera(int size, Color ink) =>
-        Paint(size, size, (x, y, w, h) =>
+        Paint($"Camera:{size}:{ink}", size, size, (x, y, w, h) =>
         {
             var p = new Vector2(x, y) / w;
             float body = RoundedBox(p, new Vector2(0.5f, 0.44f), new Vector2(0.4f, 0.27f), 0.07f, w);
@@ -97,29 +99,8 @@ internal static class StartupSprites
         return Coverage((MathF.Abs(p.Length() - radius) - thickness / 2f) * size);
     }
 
-    private static Sprite Paint(int width, int height, Func<float, float, float, float, Color> shade)
-    {
-        var pixels = new Color[width * height];
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-                pixels[y * width + x] = shade(x + 0.5f, y + 0.5f, width, height);
-        var texture = new Texture2D(width, height) { WrapMode = TextureWrapMode.Clamp };
-        texture.SetPixels(pixels);
-        texture.Apply();
-        return Sprite.Create(texture, new Rect(0f, 0f, width, height), new Vector2(0.5f, 0.5f));
-    }
 
-    /// <summary>How much of a pixel a shape covers, from the signed distance of its centre to the edge in pixels.</summary>
-    private static float Coverage(float outside) => Math.Clamp(0.5f - outside, 0f, 1f);
 
-    private static Color White(float alpha) => new(1f, 1f, 1f, alpha);
 
-    private static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(p, a + ab * t);
-    }
 }

@@ -71,7 +71,9 @@ public sealed class ScreenPictureTests
         using var host = DesktopHost.Open(app.World, new WindowOptions { Width = width, Height = height, Hidden = true, Resizable = false });
         AppEnvironment.Dialogs = host.Dialogs;
         AppEnvironment.HasWindow = true;
-        MainScene.Build(app.World);
+        // The screens over the viewer, without the start-up road and its loading screen on top.
+        MainScene.BuildViewer();
+        LoginScreens.RegisterTemplates(app.World);
         app.Translations.SwitchLang(language);
         for (int i = 0; i < 3; i++) host.RunFrame(1f / 60f);
         build(app);
