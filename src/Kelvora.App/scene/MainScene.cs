@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
+using Kelvora.Engine.UI;
 
 namespace Kelvora.App;
 
@@ -16,6 +17,8 @@ public static class MainScene
     public static void Build(World world)
     {
         BuildViewer();
+        // Presses, clicks, drags and typing reach the screens through it.
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
         LoginScreens.RegisterTemplates(world);
         StartupScene.Build(world);
     }

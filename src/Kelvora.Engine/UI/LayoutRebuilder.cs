@@ -40,8 +40,10 @@ public static class LayoutRebuilder
             if (!obj.ActiveInHierarchy || obj.Transform is not RectTransform) continue;
             List<ILayoutElement>? elements = null;
             List<ILayoutController>? self = null, others = null;
-            foreach (var component in obj.Components)
+            var components = obj.Components;
+            for (int c = 0; c < components.Count; c++)
             {
+                var component = components[c];
                 if (!component.IsActiveAndEnabled) continue;
                 if (component is ILayoutElement element) (elements ??= new()).Add(element);
                 if (component is ILayoutSelfController selfController) (self ??= new()).Add(selfController);

@@ -162,16 +162,17 @@ public class RectTransform : Transform
     {
         Absorb();
         Apply();
-        foreach (var child in Children)
-            if (child is RectTransform rect) rect.RefreshTree();
-            else RefreshBelow(child);
+        // Index loops: these passes run over every rectangle each frame and must not allocate.
+        for (int i = 0; i < ChildCount; i++)
+            if (GetChild(i) is RectTransform rect) rect.RefreshTree();
+            else RefreshBelow(GetChild(i));
     }
 
     private static void RefreshBelow(Transform plain)
     {
-        foreach (var child in plain.Children)
-            if (child is RectTransform rect) rect.RefreshTree();
-            else RefreshBelow(child);
+        for (int i = 0; i < plain.ChildCount; i++)
+            if (plain.GetChild(i) is RectTransform rect) rect.RefreshTree();
+            else RefreshBelow(plain.GetChild(i));
     }
 
     /// <summary>Brings this rectangle and every rectangle above it up to date, top first.</summary>
@@ -185,8 +186,9 @@ public class RectTransform : Transform
     private void Apply()
     {
         var position = AnchorReference(ParentRect()) + _anchoredPosition;
-        var z = LocalPosition.Z;
-        LocalPosition = new Vector3(position, z);
+        var placed = new Vector3(position, LocalPosition.Z);
+        // Written only when it moved: every write invalidates the world poses below.
+        if (LocalPosition != placed) LocalPosition = placed;
         _writtenPosition = position;
     }
 
@@ -212,13 +214,13 @@ public class RectTransform : Transform
         if (changed)
             foreach (var component in SceneObject.Components.ToArray())
                 if (component is IRectSizeChangedHandler handler && component.IsActiveAndEnabled) handler.OnRectSizeChanged();
-        foreach (var child in Children) NotifyBelow(child);
+        for (int i = 0; i < ChildCount; i++) NotifyBelow(GetChild(i));
     }
 
     private static void NotifyBelow(Transform t)
     {
         if (t is RectTransform rect) rect.NotifySizeChanges();
-        else foreach (var child in t.Children) NotifyBelow(child);
+        else for (int i = 0; i < t.ChildCount; i++) NotifyBelow(t.GetChild(i));
     }
 
     protected override void OnCreate() => RefreshChain();
