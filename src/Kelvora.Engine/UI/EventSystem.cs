@@ -174,6 +174,8 @@ public sealed class EventSystem : Component
         var data = Pointer(MouseLeftId - (int)button, button);
         bool down = input.GetMouseButtonDown(button);
         bool up = input.GetMouseButtonUp(button);
+        // Only the left button hovers: an idle right or middle button needs no ray cast this frame.
+        if (button != MouseButton.Left && !down && !up && !data.IsPressed && scroll == Vector2.Zero) return;
         // A press and release within one frame still counts as a click.
         Process(data, position, down, up || (data.IsPressed && !input.GetMouseButton(button) && !down), scroll, hover: button == MouseButton.Left);
     }
