@@ -6,6 +6,7 @@ using Kelvora.Engine.Scene;
 using Kelvora.Engine.UI;
 using UiImage = Kelvora.Engine.UI.Image;
 using UiText = Kelvora.Engine.UI.Text;
+using static Kelvora.App.UiBuilder;
 
 using static Kelvora.App.PaintedSprites;
 
@@ -238,45 +239,12 @@ public static class LoginScreens
         return button;
     }
 
-    private static SceneObject AddRect(SceneObject parent, string name)
-    {
-        var obj = SceneObject.Create<RectTransform>(name, parent.Transform);
-        obj.Layer = Layers.UI;
-        return obj;
-    }
-
-    private static UiImage AddImage(SceneObject parent, string name, Color color, Sprite? sprite = null)
-    {
-        var image = AddRect(parent, name).AddComponent<UiImage>();
-        image.Color = color;
-        image.Sprite = sprite;
-        return image;
-    }
-
-    private static UiText AddText(SceneObject parent, string name, string content, int size, Color color, TextAnchor alignment)
-    {
-        var text = AddRect(parent, name).AddComponent<UiText>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.RaycastTarget = false;
-        return text;
-    }
-
     /// <summary>A text whose content is looked up by key in the current language.</summary>
     private static UiText AddLabel(SceneObject parent, string name, string key, int size, Color color, TextAnchor alignment)
     {
         var text = AddText(parent, name, "", size, color, alignment);
         text.SceneObject.AddComponent<TextTranslate>().textKey = key;
         return text;
-    }
-
-    private static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
     }
 
     /// <summary>Centred horizontally, <paramref name="top"/> units below the parent's top edge.</summary>
@@ -287,16 +255,6 @@ public static class LoginScreens
         rect.SizeDelta = size;
     }
 
-    private static void Stretch(RectTransform rect) => Inset(rect, 0f, 0f, 0f, 0f);
-
-    private static void Inset(RectTransform rect, float left, float right, float top, float bottom)
-    {
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.OffsetMin = new Vector2(left, bottom);
-        rect.OffsetMax = new Vector2(-right, -top);
-    }
 }
 
 /// <summary>
@@ -402,11 +360,6 @@ internal static class ScreenSprites
         }
         return sum.A <= 0f ? Color.Clear : new Color(sum.R / sum.A, sum.G / sum.A, sum.B / sum.A, sum.A / 4f);
     }
-
-
-
-
-
 
     private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {

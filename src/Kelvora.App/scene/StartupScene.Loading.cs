@@ -5,6 +5,8 @@ using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
 using Kelvora.Engine.UI;
 
+using static Kelvora.App.UiBuilder;
+
 namespace Kelvora.App;
 
 public static partial class StartupScene

@@ -5,6 +5,7 @@ using Kelvora.Engine.Scene;
 using Kelvora.Engine.UI;
 using UiImage = Kelvora.Engine.UI.Image;
 using UiText = Kelvora.Engine.UI.Text;
+using static Kelvora.App.UiBuilder;
 
 namespace Kelvora.App;
 
@@ -153,45 +154,4 @@ public static partial class StartupScene
         return disc;
     }
 
-    private static SceneObject AddRect(SceneObject parent, string name)
-    {
-        var obj = SceneObject.Create<RectTransform>(name, parent.Transform);
-        obj.Layer = Layers.UI;
-        return obj;
-    }
-
-    private static UiImage AddImage(SceneObject parent, string name, Color color, Sprite? sprite = null)
-    {
-        var image = AddRect(parent, name).AddComponent<UiImage>();
-        image.Color = color;
-        image.Sprite = sprite;
-        return image;
-    }
-
-    private static UiText AddText(SceneObject parent, string name, string content, int size, Color color, TextAnchor alignment)
-    {
-        var text = AddRect(parent, name).AddComponent<UiText>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.RaycastTarget = false;
-        return text;
-    }
-
-    private static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-    }
-
-    private static void Stretch(RectTransform rect)
-    {
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.OffsetMin = Vector2.Zero;
-        rect.OffsetMax = Vector2.Zero;
-    }
 }
