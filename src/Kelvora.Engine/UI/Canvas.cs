@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
@@ -64,11 +65,54 @@ public sealed class Canvas : Component
     public static List<Canvas> GetActiveCanvases(World world)
     {
         var list = new List<Canvas>();
-        foreach (var root in world.Roots)
-            foreach (var canvas in root.GetComponentsInChildren<Canvas>())
-                if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas) list.Add(canvas);
-        // World-space canvases are drawn with the scene, screen-space ones over it.
-        return list.OrderBy(c => c.RenderMode == RenderMode.WorldSpace ? 0 : 1).ThenBy(c => c.SortingOrder).ToList();
+        if (!_enabledByWorld.TryGetValue(world, out var enabled)) return list;
+        foreach (var canvas in enabled)
+            if (canvas.IsActiveAndEnabled && canvas.SceneObject.ActiveInHierarchy && !canvas.IsDestroyed && canvas.IsRootCanvas) list.Add(canvas);
+        if (list.Count < 2) return list;
+        // World-space canvases are drawn with the scene, screen-space ones over it; equal orders keep scene order.
+        var keys = new Dictionary<Canvas, int[]>(list.Count);
+        foreach (var canvas in list) keys[canvas] = SceneOrderKey(canvas);
+        list.Sort((a, b) =>
+        {
+            int mode = (a.RenderMode == RenderMode.WorldSpace ? 0 : 1).CompareTo(b.RenderMode == RenderMode.WorldSpace ? 0 : 1);
+            if (mode != 0) return mode;
+            int order = a.SortingOrder.CompareTo(b.SortingOrder);
+            return order != 0 ? order : CompareKeys(keys[a], keys[b]);
+        });
+        return list;
+    }
+
+    // Enabled canvases per world, so that finding them does not walk the whole scene.
+    private static readonly ConditionalWeakTable<World, List<Canvas>> _enabledByWorld = new();
+
+    protected override void OnEnable() => _enabledByWorld.GetOrCreateValue(World).Add(this);
+
+    protected override void OnDisable()
+    {
+        if (_enabledByWorld.TryGetValue(World, out var enabled)) enabled.Remove(this);
+    }
+
+    /// <summary>Sibling indices from the root down, then the place among the object's components: the depth-first order.</summary>
+    private static int[] SceneOrderKey(Canvas canvas)
+    {
+        int depth = 0;
+        for (var t = canvas.Transform; t is not null; t = t.Parent) depth++;
+        var key = new int[depth + 1];
+        var components = canvas.SceneObject.Components;
+        for (int c = 0; c < components.Count; c++)
+            if (components[c] == canvas) key[depth] = c;
+        int i = depth;
+        for (var t = canvas.Transform; t is not null; t = t.Parent) key[--i] = t.SiblingIndex;
+        return key;
+    }
+
+    /// <summary>Parents before children, earlier siblings first, then component order on one object.</summary>
+    private static int CompareKeys(int[] a, int[] b)
+    {
+        int pathA = a.Length - 1, pathB = b.Length - 1;
+        for (int i = 0; i < pathA && i < pathB; i++)
+            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
+        return pathA != pathB ? pathA.CompareTo(pathB) : a[pathA].CompareTo(b[pathB]);
     }
 
     /// <summary>Lays out every active canvas now, without waiting for the end of the frame.</summary>

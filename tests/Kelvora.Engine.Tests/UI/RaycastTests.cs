@@ -108,6 +108,56 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Canvases_of_equal_order_keep_scene_order_through_moves_activation_and_nesting()
+    {
+        using var ui = new UiScene();
+        Canvas Make(string name, Transform? parent = null, int order = 0)
+        {
+            var canvas = SceneObject.Create<RectTransform>(name, parent).AddComponent<Canvas>();
+            canvas.SortingOrder = order;
+            return canvas;
+        }
+        // The order a walk of the whole scene gives: world space first, then by order, ties depth first.
+        List<Canvas> Walked() => ui.World.AllObjectsDepthFirst()
+            .Where(o => o.ActiveInHierarchy)
+            .SelectMany(o => o.GetComponents<Canvas>())
+            .Where(c => c.IsActiveAndEnabled && c.IsRootCanvas)
+            .OrderBy(c => c.RenderMode == RenderMode.WorldSpace ? 0 : 1).ThenBy(c => c.SortingOrder)
+            .ToList();
+
+        var holder = new SceneObject("Holder");
+        var b = Make("B", holder.Transform);
+        var a = Make("A");
+        var c = Make("C", holder.Transform);
+        var nested = Make("Nested", a.Transform);
+        var second = a.SceneObject.AddComponent<Canvas>();
+        Assert.Equal(Walked(), Canvas.GetActiveCanvases(ui.World));
+        Assert.DoesNotContain(nested, Canvas.GetActiveCanvases(ui.World));
+
+        c.Transform.SetAsFirstSibling();
+        Assert.Equal(Walked(), Canvas.GetActiveCanvases(ui.World));
+        holder.Transform.SetAsLastSibling();
+        Assert.Equal(Walked(), Canvas.GetActiveCanvases(ui.World));
+        nested.Transform.SetParent(null);
+        Assert.Equal(Walked(), Canvas.GetActiveCanvases(ui.World));
+        a.Transform.SetParent(c.Transform);
+        Assert.Equal(Walked(), Canvas.GetActiveCanvases(ui.World));
+        c.Enabled = false;
+        Assert.Equal(Walked(), Canvas.GetActiveCanvases(ui.World));
+        holder.SetActive(false);
+        Assert.Equal([ui.Canvas, nested], Canvas.GetActiveCanvases(ui.World));
+        holder.SetActive(true);
+        second.RenderMode = RenderMode.WorldSpace;
+        b.SortingOrder = -3;
+        Assert.Equal(Walked(), Canvas.GetActiveCanvases(ui.World));
+        var copy = Instantiation.Instantiate(holder);
+        Assert.Equal(Walked(), Canvas.GetActiveCanvases(ui.World));
+        EngineObject.DestroyNow(holder);
+        Assert.Equal(Walked(), Canvas.GetActiveCanvases(ui.World));
+        Assert.Contains(copy.Transform.Find("B")!.SceneObject.GetComponent<Canvas>()!, Canvas.GetActiveCanvases(ui.World));
+    }
+
+    [Fact]
     public void A_world_space_canvas_is_hit_through_its_camera()
     {
         using var ui = new UiScene(800, 600);
