@@ -20,9 +20,11 @@ public sealed class CanvasGroup : Component
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
             bool stop = false;
-            foreach (var group in t.SceneObject.GetComponents<CanvasGroup>())
+            // Read in place: this runs per graphic per ray cast, so no component lists are made.
+            var components = t.SceneObject.Components;
+            for (int c = 0; c < components.Count; c++)
             {
-                if (!group.IsActiveAndEnabled) continue;
+                if (components[c] is not CanvasGroup group || group.IsDestroyed || !group.IsActiveAndEnabled) continue;
                 alpha *= group.Alpha;
                 interactable &= group.Interactable;
                 blocks &= group.BlocksRaycasts;

@@ -36,8 +36,10 @@ public abstract class Graphic : Component
             bool anyCanvas = false;
             for (var t = Transform; t is not null; t = t.Parent)
             {
-                foreach (var canvas in t.SceneObject.GetComponents<Canvas>())
+                var components = t.SceneObject.Components;
+                for (int c = 0; c < components.Count; c++)
                 {
+                    if (components[c] is not Canvas canvas || canvas.IsDestroyed) continue;
                     if (!canvas.Enabled) return false;
                     anyCanvas = true;
                 }

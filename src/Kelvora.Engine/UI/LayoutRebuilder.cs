@@ -15,46 +15,95 @@ public static class LayoutRebuilder
         root.RefreshTree();
     }
 
+    // Passes are reused between frames; a layout that starts another rebuild from inside takes a fresh one.
+    [ThreadStatic] private static Stack<Pass>? _freePasses;
+
     internal static void Rebuild(RectTransform root)
     {
-        var nodes = Collect(root);
-        if (nodes.Count == 0) return;
-        for (int i = nodes.Count - 1; i >= 0; i--)
-            foreach (var element in nodes[i].Elements) element.CalculateLayoutInputHorizontal();
-        foreach (var node in nodes)
-            foreach (var controller in node.Controllers) controller.SetLayoutHorizontal();
-        for (int i = nodes.Count - 1; i >= 0; i--)
-            foreach (var element in nodes[i].Elements) element.CalculateLayoutInputVertical();
-        foreach (var node in nodes)
-            foreach (var controller in node.Controllers) controller.SetLayoutVertical();
+        var free = _freePasses ??= new Stack<Pass>();
+        var pass = free.Count > 0 ? free.Pop() : new Pass();
+        try
+        {
+            pass.Collect(root);
+            Run(pass.Nodes, pass.Count);
+        }
+        finally
+        {
+            pass.Clear();
+            free.Push(pass);
+        }
     }
 
-    private sealed record Node(List<ILayoutElement> Elements, List<ILayoutController> Controllers);
-
-    /// <summary>Objects with layout components, parents first; controllers of the object's own size first.</summary>
-    private static List<Node> Collect(RectTransform root)
+    private static void Run(List<Node> nodes, int count)
     {
-        var nodes = new List<Node>();
-        foreach (var obj in root.DepthFirst())
+        if (count == 0) return;
+        for (int i = count - 1; i >= 0; i--)
+            foreach (var element in nodes[i].Elements) element.CalculateLayoutInputHorizontal();
+        for (int i = 0; i < count; i++)
+            foreach (var controller in nodes[i].Controllers) controller.SetLayoutHorizontal();
+        for (int i = count - 1; i >= 0; i--)
+            foreach (var element in nodes[i].Elements) element.CalculateLayoutInputVertical();
+        for (int i = 0; i < count; i++)
+            foreach (var controller in nodes[i].Controllers) controller.SetLayoutVertical();
+    }
+
+    private sealed class Node
+    {
+        public List<ILayoutElement> Elements { get; } = new();
+        public List<ILayoutController> Controllers { get; } = new();
+        public List<ILayoutController> Others { get; } = new();
+    }
+
+    /// <summary>The objects with layout components of one subtree, in lists kept from pass to pass.</summary>
+    private sealed class Pass
+    {
+        private readonly List<Transform> _stack = new();
+
+        public List<Node> Nodes { get; } = new();
+        public int Count { get; private set; }
+
+        /// <summary>Objects with layout components, parents first; controllers of the object's own size first.</summary>
+        public void Collect(RectTransform root)
         {
-            if (!obj.ActiveInHierarchy || obj.Transform is not RectTransform) continue;
-            List<ILayoutElement>? elements = null;
-            List<ILayoutController>? self = null, others = null;
+            _stack.Add(root);
+            while (_stack.Count > 0)
+            {
+                var t = _stack[^1];
+                _stack.RemoveAt(_stack.Count - 1);
+                for (int i = t.ChildCount - 1; i >= 0; i--) _stack.Add(t.GetChild(i));
+                var obj = t.SceneObject;
+                if (obj.ActiveInHierarchy && t is RectTransform) Add(obj);
+            }
+        }
+
+        private void Add(SceneObject obj)
+        {
+            if (Count == Nodes.Count) Nodes.Add(new Node());
+            var node = Nodes[Count];
             var components = obj.Components;
             for (int c = 0; c < components.Count; c++)
             {
                 var component = components[c];
                 if (!component.IsActiveAndEnabled) continue;
-                if (component is ILayoutElement element) (elements ??= new()).Add(element);
-                if (component is ILayoutSelfController selfController) (self ??= new()).Add(selfController);
-                else if (component is ILayoutController controller) (others ??= new()).Add(controller);
+                if (component is ILayoutElement element) node.Elements.Add(element);
+                if (component is ILayoutSelfController selfController) node.Controllers.Add(selfController);
+                else if (component is ILayoutController controller) node.Others.Add(controller);
             }
-            if (elements is null && self is null && others is null) continue;
-            var controllers = new List<ILayoutController>();
-            if (self is not null) controllers.AddRange(self);
-            if (others is not null) controllers.AddRange(others);
-            nodes.Add(new Node(elements ?? new(), controllers));
+            if (node.Elements.Count == 0 && node.Controllers.Count == 0 && node.Others.Count == 0) return;
+            node.Controllers.AddRange(node.Others);
+            node.Others.Clear();
+            Count++;
         }
-        return nodes;
+
+        public void Clear()
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                Nodes[i].Elements.Clear();
+                Nodes[i].Controllers.Clear();
+            }
+            Count = 0;
+            _stack.Clear();
+        }
     }
 }

@@ -14,8 +14,10 @@ public abstract class ClipArea : Component
         Rect? clip = null;
         for (var t = transform.Parent; t is not null; t = t.Parent)
         {
-            foreach (var area in t.SceneObject.GetComponents<ClipArea>())
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                if (components[i] is not ClipArea area || area.IsDestroyed) continue;
                 if (!area.IsActiveAndEnabled || area.RectTransform is not { } rect) continue;
                 var r = ScreenRects.Of(rect);
                 clip = clip is { } c ? Intersect(c, r) : r;
@@ -28,8 +30,11 @@ public abstract class ClipArea : Component
     internal static bool Admits(Transform transform, System.Numerics.Vector3 worldPoint)
     {
         for (var t = transform.Parent; t is not null; t = t.Parent)
-            foreach (var area in t.SceneObject.GetComponents<ClipArea>())
-                if (area.IsActiveAndEnabled && area.RectTransform is { } rect && !rect.ContainsWorldPoint(worldPoint)) return false;
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is ClipArea { IsDestroyed: false, IsActiveAndEnabled: true, RectTransform: { } rect } && !rect.ContainsWorldPoint(worldPoint)) return false;
+        }
         return true;
     }
 
