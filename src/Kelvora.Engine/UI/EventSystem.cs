@@ -104,7 +104,7 @@ public sealed class EventSystem : Component
     }
 
     /// <summary>Whether the first touch (or the mouse, without touches) is over an element.</summary>
-    public bool IsPointerOverGameObject()
+    public bool IsPointerOverElement()
     {
         var input = World.Input;
         var point = input.TouchCount > 0 ? input.GetTouch(0).Position : input.MousePosition;
@@ -112,7 +112,7 @@ public sealed class EventSystem : Component
     }
 
     /// <summary>Whether that finger (or the mouse, for a negative id) is over an element.</summary>
-    public bool IsPointerOverGameObject(int pointerId)
+    public bool IsPointerOverElement(int pointerId)
     {
         var input = World.Input;
         if (pointerId < 0) return RaycastAll(input.MousePosition).Count > 0;

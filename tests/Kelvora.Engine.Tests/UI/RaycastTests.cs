@@ -38,9 +38,9 @@ public class RaycastTests
         Assert.Empty(ui.Events.RaycastAll(new Vector2(10, 10)));
 
         ui.MouseMove(new Vector2(200, 200));
-        Assert.True(ui.Events.IsPointerOverGameObject());
+        Assert.True(ui.Events.IsPointerOverElement());
         ui.MouseMove(new Vector2(10, 10));
-        Assert.False(ui.Events.IsPointerOverGameObject());
+        Assert.False(ui.Events.IsPointerOverElement());
     }
 
     [Fact]
