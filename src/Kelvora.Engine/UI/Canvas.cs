@@ -151,8 +151,10 @@ public sealed class Canvas : Component
         if (GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler)
             ScaleFactor = scaler.ComputeScaleFactor(screen.Width, screen.Height);
         var pixels = new Vector2(screen.Width, screen.Height);
-        Transform.LocalScale = new Vector3(_scaleFactor, _scaleFactor, 1f);
-        Transform.LocalRotation = Quaternion.Identity;
+        // Written only when they differ: every write invalidates the cached world poses of the whole tree.
+        var scale = new Vector3(_scaleFactor, _scaleFactor, 1f);
+        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
+        if (Transform.LocalRotation != Quaternion.Identity) Transform.LocalRotation = Quaternion.Identity;
         rect.Drive(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), pixels * 0.5f, pixels / _scaleFactor);
     }
 
