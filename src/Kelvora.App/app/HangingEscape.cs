@@ -13,12 +13,12 @@ public sealed class HangingEscape : Component
     public const string HangMessage = "Hanging on LoadingSreen";
 
     /// <summary>Schedules one more reset <see cref="HangSeconds"/> of app time from now.</summary>
-    public void ScheduleReset() => Invoke(nameof(ResetOnError), HangSeconds);
+    public void ScheduleReset() => CallLater(nameof(ResetOnError), HangSeconds);
 
     /// <summary>Cancels every reset scheduled so far.</summary>
-    public void CancelResets() => CancelInvoke(nameof(ResetOnError));
+    public void CancelResets() => CancelCallsLater(nameof(ResetOnError));
 
-    public bool IsResetScheduled => IsInvoking(nameof(ResetOnError));
+    public bool IsResetScheduled => HasCallsLater(nameof(ResetOnError));
 
     public void ResetOnError()
     {

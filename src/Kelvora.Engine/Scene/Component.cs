@@ -104,7 +104,7 @@ public abstract class Component : EngineObject
     public void StopAllTasks() => World.Tasks.StopAll(this);
 
     /// <summary>Calls a parameterless method of this component by name after a delay in app time.</summary>
-    public void Invoke(string methodName, float delaySeconds)
+    public void CallLater(string methodName, float delaySeconds)
     {
         var method = FindMethod(methodName);
         if (method is null)
@@ -116,11 +116,11 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>Cancels every pending delayed call of this component.</summary>
-    public void CancelInvoke() => World.Tasks.CancelCalls(this, null);
+    public void CancelCallsLater() => World.Tasks.CancelCalls(this, null);
 
-    public void CancelInvoke(string methodName) => World.Tasks.CancelCalls(this, methodName);
+    public void CancelCallsLater(string methodName) => World.Tasks.CancelCalls(this, methodName);
 
-    public bool IsInvoking(string? methodName = null) => World.Tasks.HasCalls(this, methodName);
+    public bool HasCallsLater(string? methodName = null) => World.Tasks.HasCalls(this, methodName);
 
     private MethodInfo? FindMethod(string name)
     {

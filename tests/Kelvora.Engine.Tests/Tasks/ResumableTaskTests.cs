@@ -180,17 +180,17 @@ public class ResumableTaskTests
     {
         var (world, host, _) = Setup();
         using var __ = world;
-        host.Invoke(nameof(Host.Ping), 0.1f);
-        host.Invoke(nameof(Host.Ping), 0.1f);
-        host.Invoke(nameof(Host.Ping), 0.3f);
+        host.CallLater(nameof(Host.Ping), 0.1f);
+        host.CallLater(nameof(Host.Ping), 0.1f);
+        host.CallLater(nameof(Host.Ping), 0.3f);
         world.StepSeconds(0.2f, 0.05f);
         Assert.Equal(2, host.Calls);
-        Assert.True(host.IsInvoking());
+        Assert.True(host.HasCallsLater());
 
-        host.CancelInvoke();
+        host.CancelCallsLater();
         world.StepSeconds(0.5f, 0.05f);
         Assert.Equal(2, host.Calls);
-        Assert.False(host.IsInvoking(nameof(Host.Ping)));
+        Assert.False(host.HasCallsLater(nameof(Host.Ping)));
     }
 
     [Fact]
@@ -198,7 +198,7 @@ public class ResumableTaskTests
     {
         var (world, host, _) = Setup();
         using var __ = world;
-        host.Invoke(nameof(Host.Ping), 0.1f);
+        host.CallLater(nameof(Host.Ping), 0.1f);
         EngineObject.Destroy(host.SceneObject);
         world.StepSeconds(0.5f, 0.05f);
         Assert.Equal(0, host.Calls);
