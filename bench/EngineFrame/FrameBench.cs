@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kelvora.Engine.Scene;
 
 namespace EngineFrame;
@@ -48,7 +49,9 @@ internal static class FrameBench
         Console.WriteLine($"frame allocations: {bytesPerFrame:F1} bytes per frame in steady state (goal 0)");
     }
 
-    // A tight loop over an array held in a local: the cheapest honest way to make the same calls.
+    // A tight loop over an array held in a local: the cheapest honest way to make the same calls. Every
+    // per-frame body on both sides is kept out of line, so the JIT cannot fold a call away on either side
+    // (with a single sealed type it otherwise inlines the plain loop's increment and no call is left).
     private static void UpdateAll(PlainBehaviour[] plain)
     {
         foreach (var behaviour in plain) behaviour.Update();
@@ -67,8 +70,8 @@ internal static class FrameBench
     private sealed class CountingComponent : TickingComponent
     {
         public long Count;
-        protected override void OnUpdate() => Count++;
-        public override void Tick() => Count++;
+        [MethodImpl(MethodImplOptions.NoInlining)] protected override void OnUpdate() => Count++;
+        [MethodImpl(MethodImplOptions.NoInlining)] public override void Tick() => Count++;
     }
 
     private abstract class PlainBehaviour
@@ -79,6 +82,6 @@ internal static class FrameBench
     private sealed class PlainCounter : PlainBehaviour
     {
         public long Count;
-        public override void Update() => Count++;
+        [MethodImpl(MethodImplOptions.NoInlining)] public override void Update() => Count++;
     }
 }

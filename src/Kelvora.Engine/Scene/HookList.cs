@@ -4,20 +4,28 @@ namespace Kelvora.Engine.Scene;
 
 /// <summary>
 /// Components that get one kind of per-frame call, in the order they were switched on.
-/// Removal during a pass leaves a hole that is compacted afterwards, so a pass allocates nothing.
+/// During a pass the list's array never moves: removals leave a hole and additions wait, both settled
+/// after the pass. So every entry a pass meets is either a hole or a component that is on, and a pass
+/// allocates nothing.
 /// </summary>
 internal sealed class HookList(HookKinds kind)
 {
     private readonly List<Component?> _items = new();
+    private readonly List<Component> _added = new();
     private int _holes;
     private int _passes;
 
-    public int Count => _items.Count - _holes;
+    public int Count => _items.Count - _holes + _added.Count;
 
-    public void Add(Component component) => _items.Add(component);
+    public void Add(Component component)
+    {
+        if (_passes > 0) _added.Add(component);
+        else _items.Add(component);
+    }
 
     public void Remove(Component component)
     {
+        if (_passes > 0 && _added.Remove(component)) return;
         int index = _items.IndexOf(component);
         if (index < 0) return;
         if (_passes > 0)
@@ -31,12 +39,11 @@ internal sealed class HookList(HookKinds kind)
         }
     }
 
-    /// <summary>Calls every component present when the pass starts and still on when its turn comes.</summary>
+    /// <summary>Calls every component present when the pass starts and not switched off before its turn.</summary>
     public void Invoke(Action<Component, Exception> onError)
     {
         _passes++;
-        // A span over the list's array as it is now: components added during the pass land beyond
-        // its length, and ones switched off meanwhile are skipped by their flag.
+        // A span over the list's array: it stays valid for the whole pass (see the class comment).
         var items = CollectionsMarshal.AsSpan(_items);
         // A hook may run a nested pass of this same list: the outer pass gets its place back.
         int outerCursor = _cursor;
@@ -65,10 +72,18 @@ internal sealed class HookList(HookKinds kind)
         {
             _cursor = outerCursor;
             _passes--;
-            if (_passes == 0 && _holes > 0)
+            if (_passes == 0)
             {
-                _items.RemoveAll(c => c is null);
-                _holes = 0;
+                if (_holes > 0)
+                {
+                    _items.RemoveAll(c => c is null);
+                    _holes = 0;
+                }
+                if (_added.Count > 0)
+                {
+                    _items.AddRange(_added);
+                    _added.Clear();
+                }
             }
         }
     }
@@ -84,7 +99,7 @@ internal sealed class HookList(HookKinds kind)
                 for (int i = _cursor; i < items.Length; i++)
                 {
                     var component = items[i];
-                    if (component is null || !component._on) continue;
+                    if (component is null) continue;
                     _cursor = i;
                     component.CallUpdate();
                 }
@@ -93,7 +108,7 @@ internal sealed class HookList(HookKinds kind)
                 for (int i = _cursor; i < items.Length; i++)
                 {
                     var component = items[i];
-                    if (component is null || !component._on) continue;
+                    if (component is null) continue;
                     _cursor = i;
                     component.CallLateUpdate();
                 }
@@ -102,7 +117,7 @@ internal sealed class HookList(HookKinds kind)
                 for (int i = _cursor; i < items.Length; i++)
                 {
                     var component = items[i];
-                    if (component is null || !component._on) continue;
+                    if (component is null) continue;
                     _cursor = i;
                     component.CallPhysicsStep();
                 }

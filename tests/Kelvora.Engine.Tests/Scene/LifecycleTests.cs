@@ -172,4 +172,47 @@ public class LifecycleTests
 
     [SingleInstance]
     private sealed class OnlyOne : Component;
+
+    private sealed class Switcher : Component
+    {
+        public Action? OnFirstUpdate;
+        protected override void OnUpdate()
+        {
+            OnFirstUpdate?.Invoke();
+            OnFirstUpdate = null;
+        }
+    }
+
+    [Fact]
+    public void Components_switched_during_a_frame_take_effect_in_their_turn_and_the_next_frame()
+    {
+        using var world = new World();
+        var journal = new List<string>();
+        var switcher = new SceneObject("switcher").AddComponent<Switcher>();
+        var later = Add(new SceneObject("later"), journal, "later");
+        var flicker = Add(new SceneObject("flicker"), journal, "flicker");
+        flicker.Enabled = false;
+        // A full list (eight of eight), so that a component switched on during the frame would make it grow.
+        for (int i = 0; i < 6; i++) Add(new SceneObject("filler"), journal, "filler");
+        var added = new SceneObject("added");
+        world.Step(0.001f);
+        journal.Clear();
+
+        switcher.OnFirstUpdate = () =>
+        {
+            Add(added, journal, "added");   // switched on during the frame: called from the next frame
+            flicker.Enabled = true;         // switched on and off again within the frame: never called
+            flicker.Enabled = false;
+            later.Enabled = false;          // later in this frame's list: skipped from now on
+        };
+        world.Step(0.001f);
+        Assert.DoesNotContain("later.update", journal);
+        Assert.DoesNotContain("added.update", journal);
+
+        journal.Clear();
+        world.Step(0.001f);
+        Assert.Contains("added.update", journal);
+        Assert.DoesNotContain("flicker.update", journal);
+        Assert.DoesNotContain("later.update", journal);
+    }
 }
