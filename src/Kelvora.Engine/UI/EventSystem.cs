@@ -164,9 +164,23 @@ public sealed class EventSystem : Component
             _pointers.Remove(data.PointerId);
         }
         var position = input.MousePosition;
+        // A mouse that did nothing since the last frame changes nothing: no ray cast. (An element that
+        // moves under a resting pointer gets its hover when the pointer next moves.)
+        if (IsIdle(input, position)) return;
+        _lastMousePosition = position;
         ProcessButton(input, MouseButton.Left, position, input.MouseScrollDelta);
         ProcessButton(input, MouseButton.Right, position, Vector2.Zero);
         ProcessButton(input, MouseButton.Middle, position, Vector2.Zero);
+    }
+
+    private Vector2? _lastMousePosition;
+
+    private bool IsIdle(InputState input, Vector2 position)
+    {
+        if (_lastMousePosition != position || input.MouseScrollDelta != Vector2.Zero) return false;
+        foreach (var button in (ReadOnlySpan<MouseButton>)[MouseButton.Left, MouseButton.Right, MouseButton.Middle])
+            if (input.GetMouseButton(button) || input.GetMouseButtonDown(button) || input.GetMouseButtonUp(button)) return false;
+        return true;
     }
 
     private void ProcessButton(InputState input, MouseButton button, Vector2 position, Vector2 scroll)
