@@ -39,4 +39,22 @@ public static class AppEnvironment
         Device = DeviceInfo.FromMachine();
         HasWindow = false;
     }
+
+    /// <summary>
+    /// The app's class-wide state back to that of a fresh process, so a run never starts inside an earlier
+    /// run's session (several runs share one process in benchmarks and tests).
+    /// </summary>
+    internal static void ResetAppState()
+    {
+        WebApi.ResetLoginState();
+        WebApi.ResetSynchroState();
+        Web_GetCategories.profilCategoriesName = [];
+        AppKelvoraProduct.instance = null;
+        Profil.profilClick = null;
+        NativeDialog.ResetListeners();
+        ScreenAutorotation.AutoRotateAll();
+        SupportChecker.instance = null;
+        SupportChecker.DeviceSupportAr = false;
+        SupportChecker.SupportInitialized = false;
+    }
 }

@@ -23,6 +23,7 @@ public sealed class AppRunner(AppArguments options)
 
     public int Run()
     {
+        AppEnvironment.ResetAppState();
         ConfigureEnvironment();
         using var embedded = StartEmbeddedServerIfNeeded();
         using var world = new World();

@@ -82,11 +82,7 @@ internal sealed class StartupSandbox : IDisposable
 
     private static void ResetStatics()
     {
-        WebApi.ResetLoginState();
-        WebApi.ResetSynchroState();
-        AppKelvoraProduct.instance = null;
-        Profil.profilClick = null;
-        ScreenAutorotation.AutoRotateAll();
+        AppEnvironment.ResetAppState();
         SettingsToolbarPanel.DEBUG = false;
     }
 

@@ -96,12 +96,7 @@ internal sealed class SynchroSandbox : IDisposable
         }
     }
 
-    private static void ResetStatics()
-    {
-        WebApi.ResetLoginState();
-        WebApi.ResetSynchroState();
-        AppKelvoraProduct.instance = null;
-    }
+    private static void ResetStatics() => AppEnvironment.ResetAppState();
 
     public void Dispose()
     {
