@@ -19,6 +19,10 @@ public static partial class UtilsAssets
     {
         public const string ObjectName = "UtilsAssets";
 
+        // Archives in line read and parsed on workers while the current one becomes a model: enough to keep the
+        // loader busy, few enough that a large catalogue is not held in memory all at once.
+        private const int ArchivesReadAhead = 4;
+
         private static NestedUtilsAssets? _instance;
 
         private readonly List<string> _loadingList = [];
@@ -53,6 +57,12 @@ public static partial class UtilsAssets
             StartTask(GuardedRoutine.Run(load.Run(), load.Fail));
         }
 
+        private void ReadAheadAfter(string path)
+        {
+            int index = _loadingList.IndexOf(path);
+            for (int i = index + 1; i < _loadingList.Count && i <= index + ArchivesReadAhead; i++) AssetArchive.Prefetch(_loadingList[i]);
+        }
+
         private static void Toast(string text) => _ = new NativeToast(text, NativeToast.DefaultDuration);
 
         /// <summary>The reading of one archive, with the completion it owes its caller.</summary>
@@ -70,6 +80,7 @@ public static partial class UtilsAssets
             {
                 while (loader.isLoadingBundle) yield return null;
                 loader.isLoadingBundle = true;
+                loader.ReadAheadAfter(path);
                 _holdsTurn = true;
 
                 _info.path = path;

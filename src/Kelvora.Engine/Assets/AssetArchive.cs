@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Text;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
@@ -16,16 +15,16 @@ public sealed class AssetArchive
 {
     private static readonly ConditionalWeakTable<World, List<AssetArchive>> _loaded = new();
 
-    private readonly ArchiveContent _content;
+    private readonly ArchiveParser _parser;
     private readonly Dictionary<string, AssetEntry> _entries;
     private readonly Dictionary<string, EngineObject> _cache = new(StringComparer.Ordinal);
     private readonly World? _world;
 
-    private AssetArchive(string path, ArchiveContent content, World? world)
+    private AssetArchive(string path, ArchiveParser parser, World? world)
     {
         Path = path;
-        _content = content;
-        _entries = content.Assets.ToDictionary(a => a.Name, StringComparer.Ordinal);
+        _parser = parser;
+        _entries = parser.Entries;
         _world = world;
         if (world is not null) _loaded.GetOrCreateValue(world).Add(this);
     }
@@ -44,6 +43,7 @@ public sealed class AssetArchive
     /// <summary>
     /// Reads the archive file on a worker thread; the request finishes on the main thread in a later frame. A missing,
     /// foreign or damaged file gives a null archive with the reason, never an exception. Needs the thread's world.
+    /// Every asset is then parsed ahead, in parallel, so each later <see cref="LoadAssetAsync"/> waits for its own parse only.
     /// </summary>
     public static AssetArchiveRequest LoadFromFileAsync(string path)
     {
@@ -51,10 +51,10 @@ public sealed class AssetArchive
         var world = World.Current;
         var request = new AssetArchiveRequest();
         Background.Run(
-            () => ReadFile(path),
+            ArchiveFileReader.Claim(world, path),
             result =>
             {
-                var archive = result.Content is null ? null : new AssetArchive(path, result.Content, world);
+                var archive = result.Parser is null ? null : new AssetArchive(path, result.Parser, world);
                 if (archive is null) Log.Error($"Asset archive '{path}': {result.Error}");
                 request.Complete(archive, result.Error);
             },
@@ -66,12 +66,23 @@ public sealed class AssetArchive
         return request;
     }
 
+    /// <summary>
+    /// Starts reading and parsing the archive file on workers, for a <see cref="LoadFromFileAsync"/> of the same path
+    /// expected soon: that open then waits for what is left of this read, unless the file changed meanwhile. Needs the
+    /// thread's world; reads never claimed are dropped after a few more.
+    /// </summary>
+    public static void Prefetch(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArchiveFileReader.Start(World.Current, path);
+    }
+
     /// <summary>Reads the archive file now; null with the reason when it is missing, foreign or damaged.</summary>
     public static AssetArchive? LoadFromFile(string path, out string error)
     {
-        var result = ReadFile(path);
+        var result = ArchiveFileReader.Read(path, readAhead: false);
         error = result.Error;
-        return result.Content is null ? null : new AssetArchive(path, result.Content, CurrentWorld());
+        return result.Parser is null ? null : new AssetArchive(path, result.Parser, CurrentWorld());
     }
 
     /// <summary>An archive from its bytes; null with the reason when they are not one.</summary>
@@ -80,32 +91,15 @@ public sealed class AssetArchive
         ArgumentNullException.ThrowIfNull(bytes);
         using var stream = new MemoryStream(bytes, writable: false);
         var content = ArchiveContent.TryRead(stream, out error);
-        return content is null ? null : new AssetArchive("", content, CurrentWorld());
+        return content is null ? null : new AssetArchive("", new ArchiveParser(content, readAhead: false), CurrentWorld());
     }
 
     private static World? CurrentWorld() => World.TryGetCurrent(out var world) ? world : null;
 
-    private readonly record struct FileResult(ArchiveContent? Content, string Error);
-
-    private static FileResult ReadFile(string path)
-    {
-        if (!File.Exists(path)) return new(null, $"The archive file '{path}' does not exist.");
-        try
-        {
-            using var stream = File.OpenRead(path);
-            var content = ArchiveContent.TryRead(stream, out var error);
-            return new(content, error);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new(null, $"The archive file '{path}' cannot be opened: {e.Message}");
-        }
-    }
-
     // ---------- contents ----------
 
     /// <summary>Every asset name in the archive's order.</summary>
-    public IReadOnlyList<string> GetAllAssetNames() => _content.Assets.Select(a => a.Name).ToList();
+    public IReadOnlyList<string> GetAllAssetNames() => _parser.Content.Assets.Select(a => a.Name).ToList();
 
     public bool Contains(string name) => _entries.ContainsKey(name);
 
@@ -123,7 +117,7 @@ public sealed class AssetArchive
         if (_cache.TryGetValue(name, out var cached)) return cached;
         try
         {
-            return Finish(entry, Prepare(entry));
+            return Finish(entry, _parser.Parsed(entry));
         }
         catch (InvalidDataException e)
         {
@@ -142,7 +136,7 @@ public sealed class AssetArchive
             return request;
         }
         Background.Run(
-            () => Prepare(entry),
+            () => _parser.Parsed(entry),
             prepared =>
             {
                 if (IsUnloaded)
@@ -181,76 +175,23 @@ public sealed class AssetArchive
         return null;
     }
 
-    // ---------- parsing (any thread) and finishing (main thread) ----------
+    // ---------- finishing (main thread) ----------
 
-    private abstract record Prepared;
-    private sealed record PreparedTemplate(TemplateParts Parts) : Prepared;
-    private sealed record PreparedMaterial(MaterialDocument Document, PreparedTexture? Texture) : Prepared;
-    private sealed record PreparedTexture(string Name, string AssetName, ImageCodec.Decoded Image) : Prepared;
-    private sealed record PreparedObject(EngineObject Asset) : Prepared;
-
-    private Prepared Prepare(AssetEntry entry)
-    {
-        var data = _content.DataOf(entry);
-        var baseName = AssetKinds.BaseName(entry.Name);
-        switch (entry.Kind)
-        {
-            case AssetKind.Template:
-                return new PreparedTemplate(GlbTemplateReader.Read(data, baseName));
-            case AssetKind.Material:
-                var document = MaterialDocument.Parse(Utf8(data, entry));
-                PreparedTexture? texture = null;
-                if (document.MainTexture is { } textureName)
-                {
-                    if (_entries.TryGetValue(textureName, out var textureEntry) && textureEntry.Kind == AssetKind.Texture)
-                        texture = PrepareTexture(textureEntry);
-                    else Log.Warning($"The material '{entry.Name}' names the texture '{textureName}', which the archive does not hold.");
-                }
-                return new PreparedMaterial(document, texture);
-            case AssetKind.Texture:
-                return PrepareTexture(entry);
-            case AssetKind.Text:
-                return new PreparedObject(new TextAsset(baseName, Utf8(data, entry)));
-            default:
-                var controller = AnimatorControllerDocument.Parse(Utf8(data, entry));
-                controller.Name = baseName;
-                return new PreparedObject(controller);
-        }
-    }
-
-    private PreparedTexture PrepareTexture(AssetEntry entry)
-    {
-        var image = ImageCodec.Decode(_content.DataOf(entry)) ?? throw new InvalidDataException($"The texture '{entry.Name}' is not a readable PNG or JPEG.");
-        return new PreparedTexture(AssetKinds.BaseName(entry.Name), entry.Name, image);
-    }
-
-    private static string Utf8(byte[] data, AssetEntry entry)
-    {
-        try
-        {
-            return new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(data).TrimStart('\uFEFF');
-        }
-        catch (DecoderFallbackException)
-        {
-            throw new InvalidDataException($"The asset '{entry.Name}' is not UTF-8 text.");
-        }
-    }
-
-    private EngineObject Finish(AssetEntry entry, Prepared prepared)
+    private EngineObject Finish(AssetEntry entry, ArchiveParser.Prepared prepared)
     {
         EngineObject asset = prepared switch
         {
-            PreparedTemplate template => template.Parts.Build(),
-            PreparedMaterial material => material.Document.CreateMaterial(material.Texture is null ? null : TextureFor(material.Texture)),
-            PreparedTexture texture => TextureFor(texture),
-            PreparedObject obj => obj.Asset,
+            ArchiveParser.PreparedTemplate template => template.Parts.Build(),
+            ArchiveParser.PreparedMaterial material => material.Document.CreateMaterial(material.Texture is null ? null : TextureFor(material.Texture)),
+            ArchiveParser.PreparedTexture texture => TextureFor(texture),
+            ArchiveParser.PreparedObject obj => obj.Asset,
             _ => throw new InvalidOperationException(),
         };
         _cache[entry.Name] = asset;
         return asset;
     }
 
-    private Texture2D TextureFor(PreparedTexture prepared)
+    private Texture2D TextureFor(ArchiveParser.PreparedTexture prepared)
     {
         if (_cache.TryGetValue(prepared.AssetName, out var cached) && cached is Texture2D existing) return existing;
         var image = prepared.Image;

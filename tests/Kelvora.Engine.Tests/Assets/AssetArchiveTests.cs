@@ -162,6 +162,67 @@ public class AssetArchiveTests
     }
 
     [Fact]
+    public void Assets_parsed_ahead_keep_each_failure_to_its_own_asset()
+    {
+        using var world = new World();
+        using var folder = new TempFolder();
+        using var log = Log.Capture();
+        var path = Path.Combine(folder.Path, "half.asset");
+        File.WriteAllBytes(path, TestArchives.Build(
+            (Names[0], AssetKind.Template, ChairGlb()),
+            ("assets/broken.png", AssetKind.Texture, [0x89, 0x50, 0x4E, 0x47, 1, 2]),
+            ("assets/broken.mat", AssetKind.Material, TestArchives.Utf8(new MaterialDocument { Name = "Broken", MainTexture = "assets/broken.png" }.ToJson())),
+            (Names[3], AssetKind.Text, TestArchives.Utf8("{}"))));
+
+        var open = AssetArchive.LoadFromFileAsync(path);
+        StepUntil(world, open);
+        var loads = open.Archive!.GetAllAssetNames().Select(name => open.Archive.LoadAssetAsync(name, typeof(EngineObject))).ToList();
+        foreach (var load in loads) StepUntil(world, load);
+
+        Assert.Equal([true, false, false, true], loads.Select(l => l.Asset is not null));
+        Assert.All(loads.Where(l => l.Asset is null), l => Assert.Contains("broken.png", l.Error));
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_open_takes_a_finished_prefetch_only_while_the_file_is_unchanged(bool replaced)
+    {
+        using var world = new World();
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "chair.asset");
+        static byte[] Archive(string text) => TestArchives.Build(("assets/chair_properties.json", AssetKind.Text, TestArchives.Utf8(text)));
+        var first = Archive("{\"scale\":1}");
+        var second = Archive("{\"scale\":2}");
+        // Same size: only the bytes tell the two files apart.
+        Assert.Equal(first.Length, second.Length);
+        File.WriteAllBytes(path, first);
+
+        PrefetchAndWait(world, path);
+        if (replaced) File.WriteAllBytes(path, second);
+        var open = AssetArchive.LoadFromFileAsync(path);
+        StepUntil(world, open);
+
+        Assert.Equal(replaced ? "{\"scale\":2}" : "{\"scale\":1}", open.Archive!.LoadAsset<TextAsset>("assets/chair_properties.json")!.Text);
+    }
+
+    [Fact]
+    public void A_prefetch_of_a_file_that_appears_later_does_not_hide_it()
+    {
+        using var world = new World();
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "late.asset");
+
+        PrefetchAndWait(world, path);
+        File.WriteAllBytes(path, EveryKind());
+        var open = AssetArchive.LoadFromFileAsync(path);
+        StepUntil(world, open);
+
+        Assert.Equal(Names, open.Archive!.GetAllAssetNames());
+    }
+
+    [Fact]
     public void A_missing_file_or_a_foreign_file_gives_no_archive_and_a_reason()
     {
         using var world = new World();
@@ -312,6 +373,10 @@ public class AssetArchiveTests
     }
 
     /// <summary>Steps frames until the wait is done, giving the worker threads time between frames.</summary>
+    // Waits on the worker's read itself: the test's world belongs to this thread, which must not change.
+    private static void PrefetchAndWait(World world, string path) =>
+        Assert.True(ArchiveFileReader.Start(world, path).Wait(TimeSpan.FromSeconds(10)), "The prefetch did not finish.");
+
     internal static void StepUntil(World world, Kelvora.Engine.Tasks.IWait wait)
     {
         for (int frame = 0; frame < 5000 && !wait.IsDone; frame++)

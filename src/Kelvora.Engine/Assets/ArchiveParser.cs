@@ -1,0 +1,100 @@
+using System.Runtime.ExceptionServices;
+using System.Text;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scene;
+
+namespace Kelvora.Engine.Assets;
+
+/// <summary>
+/// The worker side of an archive: its content and the parse of each asset into data the main thread turns into
+/// objects. Parses are either all started at once, in parallel (an archive opened asynchronously is nearly always
+/// read whole right after), or done when an asset is asked for. Safe to use from any thread.
+/// </summary>
+internal sealed class ArchiveParser
+{
+    internal abstract record Prepared;
+    internal sealed record PreparedTemplate(TemplateParts Parts) : Prepared;
+    internal sealed record PreparedMaterial(MaterialDocument Document, PreparedTexture? Texture) : Prepared;
+    internal sealed record PreparedTexture(string Name, string AssetName, ImageCodec.Decoded Image) : Prepared;
+    internal sealed record PreparedObject(EngineObject Asset) : Prepared;
+
+    /// <summary>A parse done ahead: its result, or the failure to raise when the asset is asked for.</summary>
+    private readonly record struct Parse(Prepared? Result, ExceptionDispatchInfo? Failure);
+
+    private readonly Dictionary<string, Task<Parse>>? _readAhead;
+
+    public ArchiveParser(ArchiveContent content, bool readAhead)
+    {
+        Content = content;
+        Entries = content.Assets.ToDictionary(a => a.Name, StringComparer.Ordinal);
+        if (readAhead) _readAhead = content.Assets.ToDictionary(a => a.Name, a => Task.Run(() => TryPrepare(a)), StringComparer.Ordinal);
+    }
+
+    public ArchiveContent Content { get; }
+
+    public Dictionary<string, AssetEntry> Entries { get; }
+
+    /// <summary>The asset parsed: by the read-ahead when there is one (waiting for it), else now. Throws what the parse threw.</summary>
+    public Prepared Parsed(AssetEntry entry)
+    {
+        if (_readAhead is null || !_readAhead.TryGetValue(entry.Name, out var parse)) return Prepare(entry);
+        var done = parse.GetAwaiter().GetResult();
+        done.Failure?.Throw();
+        return done.Result!;
+    }
+
+    private Parse TryPrepare(AssetEntry entry)
+    {
+        try
+        {
+            return new(Prepare(entry), null);
+        }
+        catch (Exception e)
+        {
+            return new(null, ExceptionDispatchInfo.Capture(e));
+        }
+    }
+
+    private Prepared Prepare(AssetEntry entry)
+    {
+        var data = Content.DataOf(entry);
+        var baseName = AssetKinds.BaseName(entry.Name);
+        switch (entry.Kind)
+        {
+            case AssetKind.Template:
+                return new PreparedTemplate(GlbTemplateReader.Read(data, baseName));
+            case AssetKind.Material:
+                var document = MaterialDocument.Parse(Utf8(data, entry));
+                PreparedTexture? texture = null;
+                if (document.MainTexture is { } textureName)
+                {
+                    if (Entries.TryGetValue(textureName, out var textureEntry) && textureEntry.Kind == AssetKind.Texture)
+                        texture = (PreparedTexture)Parsed(textureEntry);
+                    else Log.Warning($"The material '{entry.Name}' names the texture '{textureName}', which the archive does not hold.");
+                }
+                return new PreparedMaterial(document, texture);
+            case AssetKind.Texture:
+                var image = ImageCodec.Decode(data) ?? throw new InvalidDataException($"The texture '{entry.Name}' is not a readable PNG or JPEG.");
+                return new PreparedTexture(baseName, entry.Name, image);
+            case AssetKind.Text:
+                return new PreparedObject(new TextAsset(baseName, Utf8(data, entry)));
+            default:
+                var controller = AnimatorControllerDocument.Parse(Utf8(data, entry));
+                controller.Name = baseName;
+                return new PreparedObject(controller);
+        }
+    }
+
+    private static string Utf8(byte[] data, AssetEntry entry)
+    {
+        try
+        {
+            return new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(data).TrimStart('\uFEFF');
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new InvalidDataException($"The asset '{entry.Name}' is not UTF-8 text.");
+        }
+    }
+}
