@@ -51,23 +51,10 @@ internal static class ArchiveFileReader
         };
     }
 
-    public static Result Read(string path, bool readAhead)
-    {
-        if (!File.Exists(path)) return new(null, $"The archive file '{path}' does not exist.");
-        try
-        {
-            using var stream = File.OpenRead(path);
-            var content = ArchiveContent.TryRead(stream, out var error);
-            return new(content is null ? null : new ArchiveParser(content, readAhead), error);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new(null, $"The archive file '{path}' cannot be opened: {e.Message}");
-        }
-    }
+    public static Result Read(string path, bool readAhead) => ReadKeepingBytes(path, readAhead).Result;
 
-    // A read ahead keeps the file's bytes, to tell at the claim whether the file is still the same.
-    private static (Result Result, byte[]? Bytes) ReadKeepingBytes(string path)
+    // The file's bytes come back too: a read ahead keeps them to tell, at the claim, whether the file is still the same.
+    private static (Result Result, byte[]? Bytes) ReadKeepingBytes(string path, bool readAhead = true)
     {
         byte[] bytes;
         try
@@ -81,7 +68,7 @@ internal static class ArchiveFileReader
         }
         using var stream = new MemoryStream(bytes, writable: false);
         var content = ArchiveContent.TryRead(stream, out var error);
-        return (new(content is null ? null : new ArchiveParser(content, readAhead: true), error), bytes);
+        return (new(content is null ? null : new ArchiveParser(content, readAhead), error), bytes);
     }
 
     private static bool SameBytes(string path, byte[] bytes)
