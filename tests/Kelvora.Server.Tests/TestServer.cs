@@ -34,7 +34,7 @@ internal sealed class TestServer : IAsyncDisposable
 
     public CompanyStore Store => Server.Store;
 
-    public static async Task<TestServer> StartAsync()
+    public static async Task<TestServer> StartAsync(LogUploadQuota? logUploadQuota = null)
     {
         var folder = Directory.CreateTempSubdirectory("kelvora-server-test-").FullName;
         var clock = new ManualClock();
@@ -42,6 +42,7 @@ internal sealed class TestServer : IAsyncDisposable
         {
             DataFolder = folder,
             Time = clock,
+            LogUploadQuota = logUploadQuota ?? LogUploadQuota.Default,
             Seed = DemoCompany.Seeder(DeviceSerial, FakePackages.Sample),
         });
         return new TestServer(server, folder, clock);

@@ -25,5 +25,7 @@ public sealed class ServerOptions
 
     public TimeSpan PackageUrlLifetime { get; init; } = TimeSpan.FromHours(24);
 
+    public LogUploadQuota LogUploadQuota { get; init; } = LogUploadQuota.Default;
+
     public TimeSpan PasswordResetLifetime { get; init; } = TimeSpan.FromHours(1);
 }
