@@ -68,7 +68,7 @@ public sealed class LogUploadTests : IAsyncLifetime
     [InlineData(1000, 10, new[] { 600, 300, 200 })]
     public async Task A_profile_over_its_daily_quota_meets_429_until_a_day_has_passed_while_others_still_upload(long dailyBytes, int dailyFiles, int[] sizes)
     {
-        await using var server = await TestServer.StartAsync(new LogUploadQuota(2 * 1024 * 1024, dailyBytes, dailyFiles));
+        await using var server = await TestServer.StartAsync(logUploadQuota: new LogUploadQuota(2 * 1024 * 1024, dailyBytes, dailyFiles));
         var device = await server.TokenOf(ProfileKind.Device);
         foreach (var size in sizes[..^1])
         {

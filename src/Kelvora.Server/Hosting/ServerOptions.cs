@@ -1,4 +1,5 @@
 using System.Security.Cryptography.X509Certificates;
+using Kelvora.Server.Security;
 using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Hosting;
@@ -28,4 +29,7 @@ public sealed class ServerOptions
     public LogUploadQuota LogUploadQuota { get; init; } = LogUploadQuota.Default;
 
     public TimeSpan PasswordResetLifetime { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>Rate limits of sign-ins and reset requests; the defaults let a real user through and stop guessing.</summary>
+    public SignInLimits SignInLimits { get; init; } = new();
 }
