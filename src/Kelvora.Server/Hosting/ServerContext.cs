@@ -20,6 +20,7 @@ internal sealed class ServerContext : IDisposable
         PackageUrls = PackageUrlSigner.LoadOrCreate(folder);
         Throttle = new SignInThrottle(options.SignInLimits);
         Outbox = new Outbox(folder.OutboxPath, Time);
+        Housekeeping = new Housekeeping(database, Time);
     }
 
     /// <summary>
@@ -29,6 +30,8 @@ internal sealed class ServerContext : IDisposable
     public Uri LinkOrigin { get; set; } = new("http://127.0.0.1/");
 
     public Outbox Outbox { get; }
+
+    public Housekeeping Housekeeping { get; }
 
     public TimeProvider Time { get; }
 

@@ -126,6 +126,14 @@ public sealed class CompanyDatabase
             refresh_hash BLOB NOT NULL UNIQUE,
             refresh_expires INTEGER NOT NULL
         );
+        CREATE INDEX IF NOT EXISTS sessions_by_expiry ON sessions (refresh_expires);
+        CREATE INDEX IF NOT EXISTS sessions_by_profile ON sessions (profile_id);
+        CREATE TABLE IF NOT EXISTS retired_refresh_tokens (
+            refresh_hash BLOB PRIMARY KEY,
+            session_id INTEGER NOT NULL REFERENCES sessions(id) ON DELETE CASCADE,
+            expires INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS retired_refresh_tokens_by_session ON retired_refresh_tokens (session_id);
         DROP TABLE IF EXISTS password_resets;
         CREATE TABLE IF NOT EXISTS password_reset_links (
             key_hash BLOB PRIMARY KEY,
