@@ -34,10 +34,11 @@ public sealed class AppRunner(AppArguments options)
     private void ConfigureEnvironment()
     {
         string? data = options.DataFolder;
-        if (data is not null) Directory.CreateDirectory(data);
         var paths = new AppPaths(data is null ? null : Path.GetFullPath(data));
-        Directory.CreateDirectory(paths.PersistentDataPath);
         AppEnvironment.Paths = paths;
+        OwnerOnlyFiles.Apply(LogManager.GetDirPath(), WebApi.RootPathDownload);
+        if (data is not null) Directory.CreateDirectory(data);
+        Directory.CreateDirectory(paths.PersistentDataPath);
         AppEnvironment.Settings = new SettingsStore(paths.PersistentDataPath);
         AppEnvironment.Network = options.Offline ? new FixedNetworkStatus(NetworkReachability.NotReachable) : new DesktopNetworkStatus();
         AppEnvironment.ServerUrl = options.ServerUrl ?? AppEnvironment.Settings.GetString(ServerUrlKey).TrimEnd('/');
