@@ -25,10 +25,22 @@ public sealed class AppRunner(AppArguments options)
     {
         AppEnvironment.ResetAppState();
         ConfigureEnvironment();
-        using var embedded = StartEmbeddedServerIfNeeded();
-        using var world = new World();
-        world.Scenes.Register(0, MainScene.Name, MainScene.Build);
-        return options.Headless ? RunHeadless(world) : RunInWindow(world);
+        var consoleLevel = Log.ConsoleLevel;
+        // The console shows what a user acts on; the file keeps the whole story.
+        Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+        try
+        {
+            using var logFile = new DiagnosticLogFile(LogManager.GetDirPath());
+            Console.WriteLine($"{AppEnvironment.ProductName} {AppEnvironment.Version}: data in {AppEnvironment.Paths.PersistentDataPath}, diagnostic log in {logFile.Path}");
+            using var embedded = StartEmbeddedServerIfNeeded();
+            using var world = new World();
+            world.Scenes.Register(0, MainScene.Name, MainScene.Build);
+            return options.Headless ? RunHeadless(world) : RunInWindow(world);
+        }
+        finally
+        {
+            Log.ConsoleLevel = consoleLevel;
+        }
     }
 
     private void ConfigureEnvironment()
