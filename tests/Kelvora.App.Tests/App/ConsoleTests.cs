@@ -26,7 +26,7 @@ public class ConsoleTests
             Console.SetError(stderr);
 
             var shown = output.ToString();
-            Assert.StartsWith($"{AppEnvironment.ProductName} {AppEnvironment.Version}: data in ", shown, StringComparison.Ordinal);
+            Assert.Contains($"{AppEnvironment.ProductName} {AppEnvironment.Version}: data in {data}", shown, StringComparison.Ordinal);
             Assert.Equal(verbose, shown.Contains("[info] # Connection #", StringComparison.Ordinal));
             if (!verbose) Assert.DoesNotContain("[info]", shown, StringComparison.Ordinal);
             var file = File.ReadAllText(Path.Combine(data, LogManager.DefaultSavePath, DiagnosticLogFile.FileName));
