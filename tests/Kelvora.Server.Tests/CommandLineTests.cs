@@ -56,6 +56,7 @@ public sealed class CommandLineTests : IDisposable
 
             var store = ReferenceServer.OpenStore(new ServerOptions { DataFolder = _folder });
             var code = codeOutput.Trim().Split('=', 2)[1];
+            Assert.Matches("^[A-HJ-NP-Z2-9]{10,}$", code);
             Assert.NotNull(store.FindProfile(ProfileKind.Code, code));
             Assert.NotNull(store.FindProfile(ProfileKind.Device, "TAB-01"));
             Assert.False(File.Exists(Path.Combine(_folder, "demo-credentials.txt")));
@@ -79,6 +80,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(1, "add-user", "--data", "@", "--email", "a@b.example", "--password", "short", "--name", "A")]
     [InlineData(1, "add-category", "--data", "@", "--name", "Bad]name")]
     [InlineData(1, "add-code", "--data", "@", "--name", "Visiteurs", "--group", "No such group")]
+    [InlineData(1, "add-code", "--data", "@", "--name", "Visiteurs", "--code", "ABC234")]
+    [InlineData(1, "add-code", "--data", "@", "--name", "Visiteurs", "--code", "ABCDEFGH10")]
+    [InlineData(1, "add-code", "--data", "@", "--name", "Visiteurs", "--code", "abcdefghjk")]
     [InlineData(1, "add-category", "--data", "@", "--name", "Jardin", "--group", "No such group")]
     public async Task Bad_arguments_print_an_error_and_exit_non_zero(int expectedExit, params string[] args)
     {

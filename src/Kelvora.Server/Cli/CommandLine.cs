@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using Kelvora.Server.Demo;
 using Kelvora.Server.Hosting;
+using Kelvora.Server.Security;
 using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Cli;
@@ -139,7 +139,7 @@ internal static class CommandLine
     {
         var args = Arguments.Parse(rest, ["--data", "--code", "--name", "--group"]);
         var store = Open(args);
-        var code = args.Optional("--code") ?? RandomNumberGenerator.GetString("ABCDEFGHJKLMNPQRSTUVWXYZ23456789", 10);
+        var code = args.Optional("--code") ?? AccessCode.New();
         var profile = store.AddCode(code, args.Required("--name"));
         JoinGroups(store, profile, args);
         output.WriteLine($"code={code}");

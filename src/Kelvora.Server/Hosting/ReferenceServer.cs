@@ -1,5 +1,6 @@
 using System.Net;
 using Kelvora.Server.Api;
+using Kelvora.Server.Security;
 using Kelvora.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -11,11 +12,13 @@ public sealed class ReferenceServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly CompanyDatabase _database;
+    private readonly ServerContext _context;
 
-    private ReferenceServer(WebApplication app, CompanyDatabase database, CompanyStore store, Uri baseAddress)
+    private ReferenceServer(WebApplication app, CompanyDatabase database, ServerContext context, CompanyStore store, Uri baseAddress)
     {
         _app = app;
         _database = database;
+        _context = context;
         Store = store;
         BaseAddress = baseAddress;
     }
@@ -41,7 +44,9 @@ public sealed class ReferenceServer : IAsyncDisposable
             Listen(kestrel, options.Urls);
         });
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
-        builder.Services.AddSingleton(new ServerContext(options, folder, database));
+        var serverContext = new ServerContext(options, folder, database);
+        builder.Services.AddSingleton(serverContext);
+        SignInThrottle.AddClientLimit(builder.Services, options.SignInLimits);
 
         var app = builder.Build();
         app.Use(async (context, next) =>
@@ -51,11 +56,12 @@ public sealed class ReferenceServer : IAsyncDisposable
             context.Response.Headers.XContentTypeOptions = "nosniff";
             await next(context);
         });
+        app.UseRateLimiter();
         Endpoints.Map(app);
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ReferenceServer(app, database, store, ReachableAddress(address));
+        return new ReferenceServer(app, database, serverContext, store, ReachableAddress(address));
     }
 
     /// <summary>Opens (and on first use creates and seeds) the company in a data folder, without starting a web server.</summary>
@@ -65,6 +71,7 @@ public sealed class ReferenceServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        _context.Dispose();
         _database.ReleaseFile();
     }
 

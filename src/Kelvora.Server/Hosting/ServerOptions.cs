@@ -1,3 +1,4 @@
+using Kelvora.Server.Security;
 using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Hosting;
@@ -22,4 +23,7 @@ public sealed class ServerOptions
     public TimeSpan PackageUrlLifetime { get; init; } = TimeSpan.FromHours(24);
 
     public TimeSpan PasswordResetLifetime { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>Rate limits of sign-ins and reset requests; the defaults let a real user through and stop guessing.</summary>
+    public SignInLimits SignInLimits { get; init; } = new();
 }

@@ -46,9 +46,9 @@ public sealed class CompanyStore
     public Profile AddCode(string code, string libelle, string icone = "")
     {
         var cleanCode = NameRules.Text(code, "code");
-        if (cleanCode.Length < 6)
+        if (!AccessCode.IsWellFormed(cleanCode))
         {
-            throw new ArgumentException("An access code needs at least 6 characters.");
+            throw new ArgumentException($"An access code needs at least {AccessCode.MinimumLength} characters from {AccessCode.Alphabet}.");
         }
         return InsertProfile(ProfileKind.Code, NameRules.Text(libelle, "label"), icone, (connection, transaction, id) =>
             connection.Execute(transaction, "INSERT INTO codes (profile_id, code) VALUES ($id, $code)", ("$id", id), ("$code", cleanCode)));
