@@ -17,6 +17,7 @@ public sealed record AppArguments
           --report PATH       write a JSON summary of the session, catalogue and screen at exit
           --script FILE       play the input commands of FILE (taps, drags, keys, presses, waits), then stop headless
           --until-idle        with --headless: quit once the start-up has nothing more to do
+          --verbose           show every diagnostic line on the console (they always go to Logs/diagnostic.log)
           --help              show this text
         """;
 
@@ -30,6 +31,7 @@ public sealed record AppArguments
     public string? ReportPath { get; init; }
     public bool UntilIdle { get; init; }
     public string? ScriptPath { get; init; }
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Parses the arguments; an unknown option or a missing value gives an error text.</summary>
@@ -51,6 +53,7 @@ public sealed record AppArguments
                 case "--offline": result = result with { Offline = true }; break;
                 case "--ar": result = result with { Ar = true }; break;
                 case "--until-idle": result = result with { UntilIdle = true }; break;
+                case "--verbose": result = result with { Verbose = true }; break;
                 case "--help" or "-h": result = result with { Help = true }; break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)

@@ -29,10 +29,22 @@ public sealed class AppRunner(AppArguments options)
         if (!TryReadScript(out var commands)) return ScriptFailedStatus;
         AppEnvironment.ResetAppState();
         ConfigureEnvironment();
-        using var embedded = StartEmbeddedServerIfNeeded();
-        using var world = new World();
-        world.Scenes.Register(0, MainScene.Name, MainScene.Build);
-        return options.Headless ? RunHeadless(world, commands) : RunInWindow(world, commands);
+        var consoleLevel = Log.ConsoleLevel;
+        // The console shows what a user acts on; the file keeps the whole story.
+        Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+        try
+        {
+            using var logFile = new DiagnosticLogFile(LogManager.GetDirPath());
+            Console.WriteLine($"{AppEnvironment.ProductName} {AppEnvironment.Version}: data in {AppEnvironment.Paths.PersistentDataPath}, diagnostic log in {logFile.Path}");
+            using var embedded = StartEmbeddedServerIfNeeded();
+            using var world = new World();
+            world.Scenes.Register(0, MainScene.Name, MainScene.Build);
+            return options.Headless ? RunHeadless(world, commands) : RunInWindow(world, commands);
+        }
+        finally
+        {
+            Log.ConsoleLevel = consoleLevel;
+        }
     }
 
     private bool TryReadScript(out List<ScriptCommand>? commands)
@@ -51,21 +63,21 @@ public sealed class AppRunner(AppArguments options)
         }
     }
 
-    /// <summary>Ends a run whose script stopped at a line it could not do.</summary>
+    /// <summary>Ends a run whose script stopped at a line it could not do (the error line reaches the console too).</summary>
     private static int Failed(ScriptRunner script)
     {
         Log.Error(script.Failure!.Message);
-        Console.Error.WriteLine(script.Failure.Message);
         return ScriptFailedStatus;
     }
 
     private void ConfigureEnvironment()
     {
         string? data = options.DataFolder;
-        if (data is not null) Directory.CreateDirectory(data);
         var paths = new AppPaths(data is null ? null : Path.GetFullPath(data));
-        Directory.CreateDirectory(paths.PersistentDataPath);
         AppEnvironment.Paths = paths;
+        OwnerOnlyFiles.Apply(LogManager.GetDirPath(), WebApi.RootPathDownload);
+        if (data is not null) Directory.CreateDirectory(data);
+        Directory.CreateDirectory(paths.PersistentDataPath);
         AppEnvironment.Settings = new SettingsStore(paths.PersistentDataPath);
         AppEnvironment.Network = options.Offline ? new FixedNetworkStatus(NetworkReachability.NotReachable) : new DesktopNetworkStatus();
         AppEnvironment.ServerUrl = options.ServerUrl ?? AppEnvironment.Settings.GetString(ServerUrlKey).TrimEnd('/');
