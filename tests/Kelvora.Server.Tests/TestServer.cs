@@ -35,7 +35,7 @@ internal sealed class TestServer : IAsyncDisposable
 
     public CompanyStore Store => Server.Store;
 
-    public static async Task<TestServer> StartAsync(SignInLimits? limits = null)
+    public static async Task<TestServer> StartAsync(SignInLimits? limits = null, LogUploadQuota? logUploadQuota = null)
     {
         var folder = Directory.CreateTempSubdirectory("kelvora-server-test-").FullName;
         var clock = new ManualClock();
@@ -43,6 +43,7 @@ internal sealed class TestServer : IAsyncDisposable
         {
             DataFolder = folder,
             Time = clock,
+            LogUploadQuota = logUploadQuota ?? LogUploadQuota.Default,
             Seed = DemoCompany.Seeder(DeviceSerial, FakePackages.Sample),
             SignInLimits = limits ?? new SignInLimits(),
         });

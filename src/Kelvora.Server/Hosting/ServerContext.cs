@@ -16,7 +16,7 @@ internal sealed class ServerContext : IDisposable
         Groups = new GroupStore(database);
         Catalogue = new CatalogueStore(database);
         PasswordResets = new PasswordResetStore(database, Time, options.PasswordResetLifetime);
-        LogUploads = new LogUploadStore(database, folder, Time);
+        LogUploads = new LogUploadStore(database, folder, Time, options.LogUploadQuota);
         PackageUrls = PackageUrlSigner.LoadOrCreate(folder);
         Throttle = new SignInThrottle(options.SignInLimits);
         Outbox = new Outbox(folder.OutboxPath, Time);
