@@ -8,7 +8,7 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
-    private OrientedBox _worldBox;
+    [NonSerialized] private OrientedBox _worldBox;
 
     public Vector3 Center
     {

@@ -10,18 +10,19 @@ namespace Kelvora.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component, IPoseWatcher
 {
-    private Bounds _bounds;
+    // Caches and the scene's bookkeeping are not copied by instantiation: a copy works out its own.
+    [NonSerialized] private Bounds _bounds;
     // While switched on, the world shape is kept until the transform or a setting changes; a collider switched
     // off hears of no change, so it works its shape out on every question.
-    private bool _shapeFresh;
-    private PhysicsScene? _scene;
+    [NonSerialized] private bool _shapeFresh;
+    [NonSerialized] private PhysicsScene? _scene;
 
     /// <summary>Registration order in the physics scene: ties go to the collider switched on first.</summary>
-    internal long _order;
+    [NonSerialized] internal long _order;
     /// <summary>Its leaf in the scene's tree, or -1.</summary>
-    internal int _leaf = -1;
+    [NonSerialized] internal int _leaf = -1;
     /// <summary>Waiting in the scene's list of shapes to refit.</summary>
-    internal bool _queued;
+    [NonSerialized] internal bool _queued;
 
     /// <summary>The world axis-aligned box around the shape.</summary>
     public Bounds Bounds

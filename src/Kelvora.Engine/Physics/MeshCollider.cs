@@ -15,8 +15,8 @@ public sealed class MeshCollider : Collider
 {
     private Mesh? _sharedMesh;
     // What the cached world box was worked out from: a mesh changes by taking a new vertex array.
-    private Mesh? _shapeMesh;
-    private Vector3[]? _shapeVertices;
+    [NonSerialized] private Mesh? _shapeMesh;
+    [NonSerialized] private Vector3[]? _shapeVertices;
 
     public Mesh? SharedMesh
     {

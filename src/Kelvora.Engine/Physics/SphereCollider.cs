@@ -8,8 +8,8 @@ public sealed class SphereCollider : Collider
 {
     private Vector3 _center;
     private float _radius = 0.5f;
-    private Vector3 _worldCenter;
-    private float _worldRadius;
+    [NonSerialized] private Vector3 _worldCenter;
+    [NonSerialized] private float _worldRadius;
 
     public Vector3 Center
     {

@@ -193,6 +193,25 @@ public class BroadPhaseTests
         Assert.Equal(["twin", "b0"], Physics.OverlapBox(new Vector3(100, 0, 5), Vector3.One, Quaternion.Identity).Select(c => c.Name));
     }
 
+    [Fact]
+    public void Copies_of_a_collider_keep_shapes_of_their_own()
+    {
+        using var world = new World();
+        var original = Box("original", new Vector3(0, 0, 5));
+        Assert.True(Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out _));
+        var copy = Instantiation.Instantiate(original.SceneObject, new Vector3(10, 0, 5), Quaternion.Identity);
+        var template = SceneObject.CreateTemplate("template");
+        template.AddComponent<BoxCollider>();
+        var fromTemplate = Instantiation.Instantiate(template, new Vector3(20, 0, 5), Quaternion.Identity);
+
+        foreach (var (x, expected) in new[] { (0f, original.SceneObject), (10f, copy), (20f, fromTemplate) })
+        {
+            Assert.True(Physics.Raycast(new Ray(new Vector3(x, 0, 0), Vector3.UnitZ), out var hit), $"nothing at x = {x}");
+            Assert.Same(expected, hit.SceneObject);
+            Near(4.5f, hit.Distance);
+        }
+    }
+
     /// <summary>A setting, the object's own transform, an ancestor's, a new parent or new mesh vertices each move the cached shape.</summary>
     public static TheoryData<string> Changes => new() { "position", "parent moves", "parent scales", "reparent", "size", "center", "disabled then moved", "mesh vertices", "mesh swapped", "sphere radius" };
 
