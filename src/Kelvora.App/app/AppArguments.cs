@@ -16,6 +16,7 @@ public sealed record AppArguments
           --ar                simulate an AR session over a virtual room
           --report PATH       with --headless: write a JSON summary of the session and catalogue at exit
           --until-idle        with --headless: quit once the start-up has nothing more to do
+          --verbose           show every diagnostic line on the console (they always go to Logs/diagnostic.log)
           --help              show this text
         """;
 
@@ -28,6 +29,7 @@ public sealed record AppArguments
     public bool Ar { get; init; }
     public string? ReportPath { get; init; }
     public bool UntilIdle { get; init; }
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Parses the arguments; an unknown option or a missing value gives an error text.</summary>
@@ -49,6 +51,7 @@ public sealed record AppArguments
                 case "--offline": result = result with { Offline = true }; break;
                 case "--ar": result = result with { Ar = true }; break;
                 case "--until-idle": result = result with { UntilIdle = true }; break;
+                case "--verbose": result = result with { Verbose = true }; break;
                 case "--help" or "-h": result = result with { Help = true }; break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
