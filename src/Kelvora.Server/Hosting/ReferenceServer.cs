@@ -60,6 +60,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         });
         app.UseRateLimiter();
         Endpoints.Map(app);
+        options.Benchmark?.Map(app);
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
