@@ -16,7 +16,8 @@ internal sealed class ArchiveParser
     internal abstract record Prepared;
     internal sealed record PreparedTemplate(TemplateParts Parts) : Prepared;
     internal sealed record PreparedMaterial(MaterialDocument Document, PreparedTexture? Texture) : Prepared;
-    internal sealed record PreparedTexture(string Name, string AssetName, ImageCodec.Decoded Image) : Prepared;
+    /// <summary>An image file whose header was read: the texture decodes it when its pixels are first needed.</summary>
+    internal sealed record PreparedTexture(string Name, string AssetName, byte[] ImageFile) : Prepared;
     internal sealed record PreparedObject(EngineObject Asset) : Prepared;
 
     /// <summary>A parse done ahead: its result, or the failure to raise when the asset is asked for.</summary>
@@ -75,8 +76,8 @@ internal sealed class ArchiveParser
                 }
                 return new PreparedMaterial(document, texture);
             case AssetKind.Texture:
-                var image = ImageCodec.Decode(data) ?? throw new InvalidDataException($"The texture '{entry.Name}' is not a readable PNG or JPEG.");
-                return new PreparedTexture(baseName, entry.Name, image);
+                if (ImageCodec.ReadHeader(data) is null) throw new InvalidDataException($"The texture '{entry.Name}' is not a readable PNG or JPEG.");
+                return new PreparedTexture(baseName, entry.Name, data);
             case AssetKind.Text:
                 return new PreparedObject(new TextAsset(baseName, Utf8(data, entry)));
             default:
