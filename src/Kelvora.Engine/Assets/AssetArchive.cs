@@ -50,7 +50,7 @@ public sealed class AssetArchive
         ArgumentNullException.ThrowIfNull(path);
         var world = World.Current;
         var request = new AssetArchiveRequest();
-        Background.Run(
+        Background.When(
             ArchiveFileReader.Claim(world, path),
             result =>
             {
@@ -135,8 +135,8 @@ public sealed class AssetArchive
             World.Current.MainThread.Post(() => request.Complete(Fail(error), error));
             return request;
         }
-        Background.Run(
-            () => _parser.Parsed(entry),
+        Background.When(
+            _parser.ParsedAsync(entry),
             prepared =>
             {
                 if (IsUnloaded)
