@@ -84,6 +84,7 @@ public sealed class ReferenceServer : IAsyncDisposable
     {
         var folder = new DataFolder(options.DataFolder);
         var isNew = !folder.HasDatabase;
+        folder.RestrictSecretFiles();
         var database = new CompanyDatabase(folder.DatabasePath);
         database.EnsureSchema();
         var store = new CompanyStore(folder, database, options.Time);
