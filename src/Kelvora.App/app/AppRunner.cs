@@ -21,6 +21,8 @@ public sealed class AppRunner(AppArguments options)
     /// <summary>The settings key of the company server's base address.</summary>
     public const string ServerUrlKey = "server_url";
 
+    private string _machineSerial = DeviceInfo.Unknown;
+
     public int Run()
     {
         AppEnvironment.ResetAppState();
@@ -48,6 +50,10 @@ public sealed class AppRunner(AppArguments options)
         string? data = options.DataFolder;
         var paths = new AppPaths(data is null ? null : Path.GetFullPath(data));
         AppEnvironment.Paths = paths;
+        // The embedded server registers this machine; another serial makes the app a device it does not know.
+        var machine = DeviceInfo.FromMachine();
+        _machineSerial = machine.SerialNumber;
+        AppEnvironment.Device = options.DeviceSerial is { } serial ? machine with { SerialNumber = serial } : machine;
         OwnerOnlyFiles.Apply(LogManager.GetDirPath(), WebApi.RootPathDownload);
         if (data is not null) Directory.CreateDirectory(data);
         Directory.CreateDirectory(paths.PersistentDataPath);
@@ -60,7 +66,7 @@ public sealed class AppRunner(AppArguments options)
     {
         // Offline nothing is asked of any server, so none is started.
         if (AppEnvironment.ServerUrl.Length > 0 || options.Offline) return null;
-        var server = EmbeddedServer.Start(AppEnvironment.Paths.PersistentDataPath, AppEnvironment.Device.SerialNumber);
+        var server = EmbeddedServer.Start(AppEnvironment.Paths.PersistentDataPath, _machineSerial);
         AppEnvironment.ServerUrl = server.BaseUrl;
         Console.WriteLine(server.DescribeForConsole());
         return server;

@@ -14,7 +14,7 @@ public class ConsoleTests
         var output = new StringWriter();
         try
         {
-            using var server = EmbeddedServer.Start(Path.Combine(root, "server"), AppEnvironment.Device.SerialNumber);
+            using var server = EmbeddedServer.Start(Path.Combine(root, "server"), DeviceInfo.FromMachine().SerialNumber);
             var data = Path.Combine(root, "data");
             string[] args = ["--headless", "--until-idle", "--data", data, "--server", server.BaseUrl];
             var options = AppArguments.Parse(verbose ? [.. args, "--verbose"] : args, out var error);
