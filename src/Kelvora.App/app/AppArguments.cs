@@ -15,7 +15,8 @@ public sealed record AppArguments
           --offline           behave as if the machine had no network
           --device-serial S   present the device serial S instead of this machine's (an unknown one leads to the login screen)
           --ar                simulate an AR session over a virtual room
-          --report PATH       with --headless: write a JSON summary of the session and catalogue at exit
+          --report PATH       write a JSON summary of the session, catalogue and screen at exit
+          --script FILE       play the input commands of FILE (taps, drags, keys, presses, waits), then stop headless
           --until-idle        with --headless: quit once the start-up has nothing more to do
           --verbose           show every diagnostic line on the console (they always go to Logs/diagnostic.log)
           --help              show this text
@@ -31,6 +32,7 @@ public sealed record AppArguments
     public bool Ar { get; init; }
     public string? ReportPath { get; init; }
     public bool UntilIdle { get; init; }
+    public string? ScriptPath { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
 
@@ -63,7 +65,7 @@ public sealed record AppArguments
                     }
                     result = result with { Frames = frames };
                     break;
-                case "--screenshot" or "--data" or "--server" or "--report" or "--device-serial":
+                case "--screenshot" or "--data" or "--server" or "--report" or "--script" or "--device-serial":
                     string? value = Value();
                     if (string.IsNullOrWhiteSpace(value))
                     {
@@ -76,6 +78,7 @@ public sealed record AppArguments
                         "--data" => result with { DataFolder = value },
                         "--report" => result with { ReportPath = value },
                         "--device-serial" => result with { DeviceSerial = value.Trim() },
+                        "--script" => result with { ScriptPath = value },
                         _ => result with { ServerUrl = value.TrimEnd('/') },
                     };
                     break;
@@ -85,8 +88,8 @@ public sealed record AppArguments
             }
         }
         if (result.ScreenshotPath is not null && result.Headless) error = "--screenshot needs the window; leave out --headless.";
-        else if (result.ReportPath is not null && !result.Headless) error = "--report needs --headless.";
         else if (result.UntilIdle && !result.Headless) error = "--until-idle needs --headless.";
+        else if (result.UntilIdle && result.ScriptPath is not null) error = "--until-idle and --script: write until-idle in the script.";
         return result;
     }
 }

@@ -28,7 +28,7 @@ public class ConsoleTests
             var shown = output.ToString();
             Assert.Contains($"{AppEnvironment.ProductName} {AppEnvironment.Version}: data in {data}", shown, StringComparison.Ordinal);
             Assert.Equal(verbose, shown.Contains("[info] # Connection #", StringComparison.Ordinal));
-            if (!verbose) Assert.DoesNotContain("[info]", shown, StringComparison.Ordinal);
+            Assert.Equal(verbose, shown.Contains("[info] Trad key : ui.login.title", StringComparison.Ordinal));
             var file = File.ReadAllText(Path.Combine(data, LogManager.DefaultSavePath, DiagnosticLogFile.FileName));
             Assert.Contains("[info] # Connection #", file, StringComparison.Ordinal);
             Assert.Contains("[info] Profil is valid", file, StringComparison.Ordinal);
