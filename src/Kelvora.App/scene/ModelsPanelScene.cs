@@ -126,10 +126,10 @@ public static class ModelsPanelScene
     {
         var title = AddText(card, "Title", "Models", 24, LoginScreens.Brand, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
-        // Made active, so the label's first look-up ran before it had its key.
-        var translated = title.SceneObject.AddComponent<TextTranslate>();
-        translated.textKey = "ui.models.title";
-        translated.TranslateText();
+        // Added while inactive, so that its first look-up (at activation) already has its key.
+        title.SceneObject.SetActive(false);
+        title.SceneObject.AddComponent<TextTranslate>().textKey = "ui.models.title";
+        title.SceneObject.SetActive(true);
         var titleRect = title.RectTransform!;
         titleRect.AnchorMin = new Vector2(0f, 1f);
         titleRect.AnchorMax = new Vector2(1f, 1f);
