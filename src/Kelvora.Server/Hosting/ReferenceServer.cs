@@ -60,10 +60,13 @@ public sealed class ReferenceServer : IAsyncDisposable
         });
         app.UseRateLimiter();
         Endpoints.Map(app);
+        options.Benchmark?.Map(app);
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ReferenceServer(app, database, serverContext, store, ReachableAddress(address));
+        var baseAddress = ReachableAddress(address);
+        serverContext.LinkOrigin = baseAddress;
+        return new ReferenceServer(app, database, serverContext, store, baseAddress);
     }
 
     /// <summary>Opens (and on first use creates and seeds) the company in a data folder, without starting a web server.</summary>
@@ -81,6 +84,7 @@ public sealed class ReferenceServer : IAsyncDisposable
     {
         var folder = new DataFolder(options.DataFolder);
         var isNew = !folder.HasDatabase;
+        folder.RestrictSecretFiles();
         var database = new CompanyDatabase(folder.DatabasePath);
         database.EnsureSchema();
         var store = new CompanyStore(folder, database, options.Time);
