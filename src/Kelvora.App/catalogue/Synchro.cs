@@ -42,7 +42,20 @@ public sealed class Synchro
         }
         _ = new Web_GetCategories(categories =>
         {
-            WebPlayerPref.setCategoryOffline(categories);
+            if (categories is not null)
+            {
+                WebPlayerPref.setCategoryOffline(categories);
+            }
+            else if (!WebPlayerPref.hasCategoryOffline())
+            {
+                // No list ever came: without one every category would reach the catalogue.
+                WebApi._synchroFail("the allowed categories could not be read");
+                return;
+            }
+            else
+            {
+                Log.Warning("The allowed categories could not be read : the stored ones stay in force");
+            }
             WebApi.synchroData();
         });
     }

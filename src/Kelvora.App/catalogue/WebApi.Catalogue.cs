@@ -126,7 +126,8 @@ public static partial class WebApi
 
     /// <summary>
     /// A catalogue request that failed. The stored catalogue and the packages stay. A refusal with "403" (the
-    /// account lost its access) ends the session at once and reloads the scene when the message is closed.
+    /// account lost its access) ends the session at once, packages included: a device that may no longer see the
+    /// catalogue must not keep it. The scene reloads when the message is closed.
     /// </summary>
     public static void _synchroFail(string message)
     {
@@ -141,7 +142,7 @@ public static partial class WebApi
             TranslationManager.GetTranslatedValue("message.accounterrortext"),
             NativeMessage.DefaultIcon,
             world.ReloadScene);
-        EndSessionKeepingPackages();
+        LoginResetData();
     }
 
     /// <summary>Back to the state of a fresh start of the app (tests, and nothing else, need this).</summary>
@@ -201,19 +202,6 @@ public static partial class WebApi
         _ = new NativeToast("Internet connexion too slow", NativeToast.DefaultDuration);
         _isSynchronizing = false;
         EndLoadingScreen();
-    }
-
-    /// <summary>
-    /// The session ends as at a logout, but the packages stay on disk: a refusal may be passing, and the next
-    /// online run deletes whatever the account that signs in may not see.
-    /// </summary>
-    private static void EndSessionKeepingPackages()
-    {
-        var device = AppEnvironment.Device;
-        LogManager.Log(TRACE.SESSION.END, device.UniqueIdentifier + TRACE.SEPARATOR + device.Model + TRACE.SEPARATOR + UtilsGeoloc.GetGeoLoc(), 0);
-        WebPlayerPref.resetData();
-        downloadReset();
-        _token = "";
     }
 
     private static WebApiFiles? ReadCatalogueAnswer(string body)

@@ -15,12 +15,12 @@ public sealed class WebRequestInernal
     /// A POST of <paramref name="postData"/>, or a GET without it, with the given headers. When the answer's
     /// text is not empty: <paramref name="success"/> with <paramref name="info"/> if that is not empty, else
     /// with the text. When it is empty: <paramref name="error"/> with the transport's error text. The HTTP
-    /// status is not looked at: an error status with a body goes to <paramref name="success"/>, unless
-    /// <paramref name="errorStatusFails"/> is set; then any error status goes to <paramref name="error"/> with
-    /// the status line (for example "HTTP/1.1 403 Forbidden"), body or not.
+    /// status is not looked at, unless <paramref name="answerStatus"/> is given: then an answer whose status it
+    /// does not accept goes to <paramref name="error"/> with the status line (for example "HTTP/1.1 500 Internal
+    /// Server Error"), body or not, so a server's error page is never read as the record asked for.
     /// </summary>
     public IEnumerator getRequestHeader(string url, byte[]? postData, IReadOnlyDictionary<string, string> headers,
-        Action<string>? success, Action<string>? error, string info, bool errorStatusFails = false)
+        Action<string>? success, Action<string>? error, string info, Func<int, bool>? answerStatus = null)
     {
         var request = postData is null ? WebRequest.Get(url) : WebRequest.Post(url, postData);
         foreach (var (name, value) in headers)
@@ -31,9 +31,9 @@ public sealed class WebRequestInernal
         // Resumes in the first frame the exchange is done; a stopped task aborts the request.
         yield return request;
 
-        if (errorStatusFails && request.IsHttpError)
+        if (answerStatus is not null && !request.IsNetworkError && !answerStatus(request.ResponseCode))
         {
-            error?.Invoke(request.Error);
+            error?.Invoke(request.Error.Length > 0 ? request.Error : "HTTP status " + request.ResponseCode);
         }
         else if (request.Text.Length > 0)
         {

@@ -10,11 +10,12 @@ public class RequestLayerTests
 {
     [Theory]
     [InlineData(200, "{\"a\":1}", true, "{\"a\":1}")]
-    [InlineData(401, "{\"token\":\"\"}", true, "{\"token\":\"\"}")]
+    [InlineData(401, "{\"token\":\"\"}", false, "HTTP/1.1 401 Unauthorized")]
     [InlineData(500, "", false, "HTTP/1.1 500 Internal Server Error")]
+    [InlineData(500, "<html>Internal error</html>", false, "HTTP/1.1 500 Internal Server Error")]
     [InlineData(200, "", false, "")]
     [InlineData(404, "", false, "HTTP/1.1 404 Not Found")]
-    public void A_non_empty_answer_is_a_success_whatever_its_status_and_an_empty_one_a_failure(int status, string body, bool succeeds, string delivered)
+    public void A_non_empty_answer_with_a_success_status_is_a_success_and_any_other_a_failure(int status, string body, bool succeeds, string delivered)
     {
         using var server = new LoopbackServer(_ => new ScriptedAnswer(status, body));
         using var app = new AppSandbox(server.BaseUrl);
