@@ -152,6 +152,7 @@ public static partial class WebApi
         synchronizationIsDone = null;
         synchronizationLoadedIsDone = null;
         downloadSuccess = null;
+        downloadFailed = null;
         _modelsCount = 0;
         _modelsBugCount = 0;
         _isSynchronizing = false;

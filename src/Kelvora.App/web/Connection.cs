@@ -366,6 +366,7 @@ public sealed partial class Connection
 
     private void _archiveLoaded(UtilsAssets.ModelPackageInfo? info, WebApi.SynchroFile item, SceneObject category, string screenshotPath, string folder, string path, Action<string, string> done)
     {
+        HangingEscape.NoteProgress();
         if (info?.modelTemplate is not { } template || !EngineObject.Exists(template))
         {
             WebApi.ModelsBugCount++;

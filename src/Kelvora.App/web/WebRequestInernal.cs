@@ -46,20 +46,28 @@ public sealed class WebRequestInernal
     }
 
     /// <summary>
-    /// A GET of bytes for downloads. On every frame after the first while it runs, <paramref name="progress"/>
-    /// with the fraction received; when done, <paramref name="error"/> on a network error or an HTTP error
-    /// status, otherwise <paramref name="success"/> with the whole body; then, in both cases, <paramref name="end"/>.
+    /// A GET for downloads whose body streams to <paramref name="filePath"/>, never whole in memory, and is
+    /// refused past <paramref name="maxBytes"/>. On every frame after the first while it runs,
+    /// <paramref name="progress"/> with the fraction received; when done, <paramref name="error"/> on a network
+    /// error, an HTTP error status or a refused body (no file stays then), otherwise <paramref name="success"/>
+    /// with the file; then, in both cases, <paramref name="end"/>. Bytes arriving keep the hang escape waiting.
     /// </summary>
-    public IEnumerator getRequest<TInfo>(string url, Action<byte[], TInfo>? success, Action<string>? error,
+    public IEnumerator getRequest<TInfo>(string url, string filePath, long maxBytes, Action<string, TInfo>? success, Action<string>? error,
         Action<TInfo>? end, TInfo inf, Action<TInfo, float>? progress)
     {
         // The engine's request never sends "Expect: 100-continue".
-        var request = WebRequest.Get(url).Send();
+        var request = WebRequest.Get(url).DownloadToFile(filePath, maxBytes).Send();
         var nextFrame = new NextFrameAbortable(request);
+        long received = 0;
         yield return nextFrame;
         while (!request.IsDone)
         {
             progress?.Invoke(inf, request.DownloadProgress);
+            if (request.BytesReceived > received)
+            {
+                received = request.BytesReceived;
+                HangingEscape.NoteProgress();
+            }
             yield return nextFrame;
         }
 
@@ -69,7 +77,7 @@ public sealed class WebRequestInernal
         }
         else
         {
-            success?.Invoke(request.Bytes, inf);
+            success?.Invoke(filePath, inf);
         }
         end?.Invoke(inf);
     }

@@ -31,6 +31,9 @@ internal sealed record ScriptedAnswer(int? Status, string Body = "")
     /// <summary>Close the connection after this many body bytes.</summary>
     public int? CutAfter { get; init; }
 
+    /// <summary>Announce no length: the body ends when the connection closes.</summary>
+    public bool OmitLength { get; init; }
+
     /// <summary>After the body sent, keep the connection open without a word more.</summary>
     public bool HoldAfterBody { get; init; }
 
@@ -99,7 +102,8 @@ internal sealed class LoopbackServer : IDisposable
                 return;
             }
             var body = answer.BodyBytes;
-            var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {answer.DeclaredLength ?? body.Length}\r\nConnection: close\r\n\r\n";
+            var length = answer.OmitLength ? "" : $"Content-Length: {answer.DeclaredLength ?? body.Length}\r\n";
+            var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: application/json; charset=utf-8\r\n{length}Connection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
             var sendable = Math.Min(body.Length, answer.CutAfter ?? body.Length);
             await WriteBodyAsync(stream, body.AsMemory(0, sendable), answer.BytesPerSecond);
