@@ -21,7 +21,10 @@ internal sealed class ScriptedCompany : IDisposable
     public const string CategoriesPath = "/api/Groupes/g1/categories?pageSize=99";
     public const string CataloguePath = "/api/Synchro/Modeles";
 
-    private static readonly Lazy<byte[]> _package = new(() => ModelPackage.Build(new ModelPackageSource { Name = "box", Glb = Glb("box") }));
+    // A one-pixel preview keeps the package small, so that a slow transfer of it still ends soon.
+    private static readonly byte[] _pixel = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==");
+
+    private static readonly Lazy<byte[]> _package = new(() => ModelPackage.Build(new ModelPackageSource { Name = "box", Glb = Glb("box"), Screenshot = _pixel }));
 
     private readonly LoopbackServer _server;
 
