@@ -57,6 +57,9 @@ public sealed class DesktopHost : IDisposable
     public WindowScreenCapture Capture { get; }
     public DesktopUrlOpener Urls { get; }
 
+    /// <summary>The window's input; a script can drive its pointer.</summary>
+    public DesktopInput Input => _input;
+
     /// <summary>Frames until the window is closed, then the world's quit hooks.</summary>
     public void Run()
     {

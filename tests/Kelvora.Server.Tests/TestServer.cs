@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Kelvora.Server.Demo;
 using Kelvora.Server.Hosting;
+using Kelvora.Server.Security;
 using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Tests;
@@ -34,7 +35,7 @@ internal sealed class TestServer : IAsyncDisposable
 
     public CompanyStore Store => Server.Store;
 
-    public static async Task<TestServer> StartAsync()
+    public static async Task<TestServer> StartAsync(SignInLimits? limits = null, LogUploadQuota? logUploadQuota = null)
     {
         var folder = Directory.CreateTempSubdirectory("kelvora-server-test-").FullName;
         var clock = new ManualClock();
@@ -42,7 +43,9 @@ internal sealed class TestServer : IAsyncDisposable
         {
             DataFolder = folder,
             Time = clock,
+            LogUploadQuota = logUploadQuota ?? LogUploadQuota.Default,
             Seed = DemoCompany.Seeder(DeviceSerial, FakePackages.Sample),
+            SignInLimits = limits ?? new SignInLimits(),
         });
         return new TestServer(server, folder, clock);
     }
@@ -64,6 +67,23 @@ internal sealed class TestServer : IAsyncDisposable
     {
         using var response = await PostJsonAsync("/api/Token/login", JsonSerializer.Serialize(new { client_id = "1", grant_type = "password", email, password }));
         return (response.StatusCode, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
+    }
+
+    public async Task<(HttpStatusCode Status, JsonElement Body)> RefreshAsync(string refreshToken)
+    {
+        using var response = await PostJsonAsync("/api/Token/auth",
+            JsonSerializer.Serialize(new { grant_type = "refresh_token", refresh_token = refreshToken, client_id = "1" }));
+        return (response.StatusCode, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
+    }
+
+    /// <summary>Counts rows straight in the server's database, for what no endpoint shows (purged rows).</summary>
+    public long CountRows(string table)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Folder, "kelvora.db")};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT COUNT(*) FROM {table}";
+        return (long)command.ExecuteScalar()!;
     }
 
     public async Task<string> TokenOf(ProfileKind kind)

@@ -13,9 +13,12 @@ public sealed record AppArguments
           --data DIR          keep downloads, logs and settings in DIR
           --server URL        use the company server at URL instead of the embedded demo server
           --offline           behave as if the machine had no network
+          --device-serial S   present the device serial S instead of this machine's (an unknown one leads to the login screen)
           --ar                simulate an AR session over a virtual room
-          --report PATH       with --headless: write a JSON summary of the session and catalogue at exit
+          --report PATH       write a JSON summary of the session, catalogue and screen at exit
+          --script FILE       play the input commands of FILE (taps, drags, keys, presses, waits), then stop headless
           --until-idle        with --headless: quit once the start-up has nothing more to do
+          --verbose           show every diagnostic line on the console (they always go to Logs/diagnostic.log)
           --help              show this text
         """;
 
@@ -25,9 +28,12 @@ public sealed record AppArguments
     public string? DataFolder { get; init; }
     public string? ServerUrl { get; init; }
     public bool Offline { get; init; }
+    public string? DeviceSerial { get; init; }
     public bool Ar { get; init; }
     public string? ReportPath { get; init; }
     public bool UntilIdle { get; init; }
+    public string? ScriptPath { get; init; }
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Parses the arguments; an unknown option or a missing value gives an error text.</summary>
@@ -49,6 +55,7 @@ public sealed record AppArguments
                 case "--offline": result = result with { Offline = true }; break;
                 case "--ar": result = result with { Ar = true }; break;
                 case "--until-idle": result = result with { UntilIdle = true }; break;
+                case "--verbose": result = result with { Verbose = true }; break;
                 case "--help" or "-h": result = result with { Help = true }; break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
@@ -58,7 +65,7 @@ public sealed record AppArguments
                     }
                     result = result with { Frames = frames };
                     break;
-                case "--screenshot" or "--data" or "--server" or "--report":
+                case "--screenshot" or "--data" or "--server" or "--report" or "--script" or "--device-serial":
                     string? value = Value();
                     if (string.IsNullOrWhiteSpace(value))
                     {
@@ -70,6 +77,8 @@ public sealed record AppArguments
                         "--screenshot" => result with { ScreenshotPath = value },
                         "--data" => result with { DataFolder = value },
                         "--report" => result with { ReportPath = value },
+                        "--device-serial" => result with { DeviceSerial = value.Trim() },
+                        "--script" => result with { ScriptPath = value },
                         _ => result with { ServerUrl = value.TrimEnd('/') },
                     };
                     break;
@@ -79,8 +88,8 @@ public sealed record AppArguments
             }
         }
         if (result.ScreenshotPath is not null && result.Headless) error = "--screenshot needs the window; leave out --headless.";
-        else if (result.ReportPath is not null && !result.Headless) error = "--report needs --headless.";
         else if (result.UntilIdle && !result.Headless) error = "--until-idle needs --headless.";
+        else if (result.UntilIdle && result.ScriptPath is not null) error = "--until-idle and --script: write until-idle in the script.";
         return result;
     }
 }

@@ -21,23 +21,69 @@ public sealed class AppRunner(AppArguments options)
     /// <summary>The settings key of the company server's base address.</summary>
     public const string ServerUrlKey = "server_url";
 
+    /// <summary>The exit status of a script line that could not be read or done.</summary>
+    public const int ScriptFailedStatus = 2;
+
+    private string _machineSerial = DeviceInfo.Unknown;
+
     public int Run()
     {
-        AppEnvironment.ResetAppState();
-        ConfigureEnvironment();
-        using var embedded = StartEmbeddedServerIfNeeded();
-        using var world = new World();
-        world.Scenes.Register(0, MainScene.Name, MainScene.Build);
-        return options.Headless ? RunHeadless(world) : RunInWindow(world);
+        if (!TryReadScript(out var commands)) return ScriptFailedStatus;
+        var consoleLevel = Log.ConsoleLevel;
+        // The console shows what a user acts on; the file keeps the whole story.
+        Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+        try
+        {
+            AppEnvironment.ResetAppState();
+            ConfigureEnvironment();
+            using var logFile = new DiagnosticLogFile(LogManager.GetDirPath());
+            Console.WriteLine($"{AppEnvironment.ProductName} {AppEnvironment.Version}: data in {AppEnvironment.Paths.PersistentDataPath}, diagnostic log in {logFile.Path}");
+            using var embedded = StartEmbeddedServerIfNeeded();
+            using var world = new World();
+            world.Scenes.Register(0, MainScene.Name, MainScene.Build);
+            return options.Headless ? RunHeadless(world, commands) : RunInWindow(world, commands);
+        }
+        finally
+        {
+            Log.ConsoleLevel = consoleLevel;
+        }
+    }
+
+    private bool TryReadScript(out List<ScriptCommand>? commands)
+    {
+        commands = null;
+        if (options.ScriptPath is not { } path) return true;
+        try
+        {
+            commands = ScriptCommand.ParseAll(File.ReadAllText(path));
+            return true;
+        }
+        catch (Exception e) when (e is ScriptException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e is ScriptException ? e.Message : $"The script {path} could not be read: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Ends a run whose script stopped at a line it could not do (the error line reaches the console too).</summary>
+    private static int Failed(ScriptRunner script)
+    {
+        Log.Error(script.Failure!.Message);
+        return ScriptFailedStatus;
     }
 
     private void ConfigureEnvironment()
     {
         string? data = options.DataFolder;
-        if (data is not null) Directory.CreateDirectory(data);
         var paths = new AppPaths(data is null ? null : Path.GetFullPath(data));
-        Directory.CreateDirectory(paths.PersistentDataPath);
         AppEnvironment.Paths = paths;
+        // The embedded server registers this machine; another serial makes the app a device it does not know.
+        var machine = DeviceInfo.FromMachine();
+        _machineSerial = machine.SerialNumber;
+        AppEnvironment.Device = options.DeviceSerial is { } serial ? machine with { SerialNumber = serial } : machine;
+        OwnerOnlyFiles.Apply(LogManager.GetDirPath(), WebApi.RootPathDownload);
+        if (data is not null) Directory.CreateDirectory(data);
+        Directory.CreateDirectory(paths.PersistentDataPath);
         AppEnvironment.Settings = new SettingsStore(paths.PersistentDataPath);
         AppEnvironment.Network = options.Offline ? new FixedNetworkStatus(NetworkReachability.NotReachable) : new DesktopNetworkStatus();
         AppEnvironment.ServerUrl = options.ServerUrl ?? AppEnvironment.Settings.GetString(ServerUrlKey).TrimEnd('/');
@@ -47,13 +93,13 @@ public sealed class AppRunner(AppArguments options)
     {
         // Offline nothing is asked of any server, so none is started.
         if (AppEnvironment.ServerUrl.Length > 0 || options.Offline) return null;
-        var server = EmbeddedServer.Start(AppEnvironment.Paths.PersistentDataPath, AppEnvironment.Device.SerialNumber);
+        var server = EmbeddedServer.Start(AppEnvironment.Paths.PersistentDataPath, _machineSerial);
         AppEnvironment.ServerUrl = server.BaseUrl;
         Console.WriteLine(server.DescribeForConsole());
         return server;
     }
 
-    private int RunHeadless(World world)
+    private int RunHeadless(World world, List<ScriptCommand>? commands)
     {
         AppEnvironment.HasWindow = false;
         world.OpenScene(0);
@@ -61,12 +107,22 @@ public sealed class AppRunner(AppArguments options)
         world.Focus(true);
         // Frames run as fast as they come, each advancing app time by the real time it took: the network
         // and the hang escape count in real seconds. Pacing to the target frame rate is optional.
+        // A script's frames advance app time by a fixed step instead, and never ahead of real time.
+        var script = commands is null ? null : new ScriptRunner(commands);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
-        Connection? watched = null;
+        var road = new StartupRoadWatch();
         int frame = 0;
         while (!world.IsQuitting && (options.Frames is not { } limit || frame < limit))
         {
+            if (script is not null)
+            {
+                if (!script.StepHeadless(world)) break;
+                frame++;
+                var ahead = TimeSpan.FromSeconds(world.Clock.AppTime) - clock.Elapsed;
+                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+                continue;
+            }
             double now = clock.Elapsed.TotalSeconds;
             world.Step((float)Math.Min(now - last, MaxHeadlessFrameSeconds));
             last = now;
@@ -76,19 +132,15 @@ public sealed class AppRunner(AppArguments options)
                 var wait = TimeSpan.FromSeconds(last + 1.0 / world.Clock.TargetFrameRate) - clock.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             }
-            if (options.UntilIdle)
-            {
-                // The flow seen before this frame too: a reset reloads the scene, and with it the controller.
-                if (watched is { RoadEnded: true } || AppKelvoraProduct.instance?.connection is { RoadEnded: true }) break;
-                watched = AppKelvoraProduct.instance?.connection;
-            }
+            if (options.UntilIdle && road.HasEnded()) break;
         }
         world.Quit();
+        if (script?.Failure is not null) return Failed(script);
         if (options.ReportPath is { } report) AppReport.Write(report);
         return 0;
     }
 
-    private int RunInWindow(World world)
+    private int RunInWindow(World world, List<ScriptCommand>? commands)
     {
         DesktopHost host;
         try
@@ -110,9 +162,17 @@ public sealed class AppRunner(AppArguments options)
             // The app comes to the front once its first scene is built (the host reports later changes only).
             world.Focus(true);
 
+            // A script drives the pointer until it ends; then the mouse is the person's again.
+            var script = commands is null ? null : new ScriptRunner(commands, path => RequestScreenshot(host, path));
+            host.Input.Script = script;
             int frame = 0;
             while (!host.Window.CloseRequested && !world.IsQuitting)
             {
+                if (script is not null && !script.PrepareFrame())
+                {
+                    host.Input.Script = null;
+                    if (script.Failure is not null || script.QuitRequested) break;
+                }
                 bool last = options.Frames is { } limit && frame == limit - 1;
                 if (last && options.ScreenshotPath is { } path) RequestScreenshot(host, path);
                 host.RunFrame();
@@ -120,7 +180,9 @@ public sealed class AppRunner(AppArguments options)
                 if (last) break;
             }
             world.Quit();
+            if (script?.Failure is not null) return Failed(script);
         }
+        if (options.ReportPath is { } report) AppReport.Write(report);
         return 0;
     }
 

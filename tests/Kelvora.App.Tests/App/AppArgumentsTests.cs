@@ -7,13 +7,17 @@ public class AppArgumentsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var options = AppArguments.Parse(["--frames", "12", "--screenshot", "/tmp/a.png", "--data", "d", "--server", "http://h:1/", "--offline", "--ar"], out var error);
+        var options = AppArguments.Parse(["--frames", "12", "--screenshot", "/tmp/a.png", "--data", "d", "--server", "http://h:1/", "--offline", "--ar", "--script", "s.txt", "--report", "r.json", "--device-serial", "KV-OTHER", "--verbose"], out var error);
         Assert.Null(error);
         Assert.Equal(12, options.Frames);
         Assert.Equal("/tmp/a.png", options.ScreenshotPath);
         Assert.Equal("d", options.DataFolder);
         Assert.Equal("http://h:1", options.ServerUrl);
+        Assert.Equal("s.txt", options.ScriptPath);
+        Assert.Equal("r.json", options.ReportPath);
         Assert.True(options.Offline && options.Ar && !options.Headless);
+        Assert.Equal("KV-OTHER", options.DeviceSerial);
+        Assert.True(options.Verbose);
     }
 
     [Theory]
@@ -21,9 +25,12 @@ public class AppArgumentsTests
     [InlineData("--frames", "0")]
     [InlineData("--frames", "x")]
     [InlineData("--data")]
+    [InlineData("--device-serial")]
     [InlineData("--server", "--offline")]
     [InlineData("--nope")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--script")]
+    [InlineData("--headless", "--until-idle", "--script", "s.txt")]
     public void Bad_command_lines_give_an_error(params string[] args)
     {
         AppArguments.Parse(args, out var error);
