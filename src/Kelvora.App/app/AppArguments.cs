@@ -16,6 +16,8 @@ public sealed record AppArguments
           --ar                simulate an AR session over a virtual room
           --report PATH       with --headless: write a JSON summary of the session and catalogue at exit
           --until-idle        with --headless: quit once the start-up has nothing more to do
+          --msaa on|off       multisample the window or not (by default: off on a software GL renderer)
+          --stats             print the median frame time of the window run at exit
           --help              show this text
         """;
 
@@ -28,6 +30,9 @@ public sealed record AppArguments
     public bool Ar { get; init; }
     public string? ReportPath { get; init; }
     public bool UntilIdle { get; init; }
+    /// <summary>Multisampling of the window; null lets the GL renderer decide.</summary>
+    public bool? Msaa { get; init; }
+    public bool Stats { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Parses the arguments; an unknown option or a missing value gives an error text.</summary>
@@ -49,6 +54,16 @@ public sealed record AppArguments
                 case "--offline": result = result with { Offline = true }; break;
                 case "--ar": result = result with { Ar = true }; break;
                 case "--until-idle": result = result with { UntilIdle = true }; break;
+                case "--stats": result = result with { Stats = true }; break;
+                case "--msaa":
+                    string? msaa = Value();
+                    if (msaa is not ("on" or "off"))
+                    {
+                        error = "--msaa needs on or off.";
+                        return result;
+                    }
+                    result = result with { Msaa = msaa == "on" };
+                    break;
                 case "--help" or "-h": result = result with { Help = true }; break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
@@ -81,6 +96,7 @@ public sealed record AppArguments
         if (result.ScreenshotPath is not null && result.Headless) error = "--screenshot needs the window; leave out --headless.";
         else if (result.ReportPath is not null && !result.Headless) error = "--report needs --headless.";
         else if (result.UntilIdle && !result.Headless) error = "--until-idle needs --headless.";
+        else if (result.Headless && (result.Stats || result.Msaa is not null)) error = "--stats and --msaa need the window; leave out --headless.";
         return result;
     }
 }

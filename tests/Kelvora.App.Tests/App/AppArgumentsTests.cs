@@ -14,6 +14,19 @@ public class AppArgumentsTests
         Assert.Equal("d", options.DataFolder);
         Assert.Equal("http://h:1", options.ServerUrl);
         Assert.True(options.Offline && options.Ar && !options.Headless);
+        Assert.False(options.Stats);
+        Assert.Null(options.Msaa);
+    }
+
+    [Theory]
+    [InlineData("on", true)]
+    [InlineData("off", false)]
+    public void Msaa_and_stats_are_read(string msaa, bool expected)
+    {
+        var options = AppArguments.Parse(["--msaa", msaa, "--stats", "--frames", "600"], out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, options.Msaa);
+        Assert.True(options.Stats);
     }
 
     [Theory]
@@ -24,6 +37,11 @@ public class AppArgumentsTests
     [InlineData("--server", "--offline")]
     [InlineData("--nope")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--msaa")]
+    [InlineData("--msaa", "4")]
+    [InlineData("--msaa", "--stats")]
+    [InlineData("--headless", "--stats")]
+    [InlineData("--headless", "--msaa", "off")]
     public void Bad_command_lines_give_an_error(params string[] args)
     {
         AppArguments.Parse(args, out var error);
