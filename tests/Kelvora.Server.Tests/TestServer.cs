@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Kelvora.Server.Demo;
 using Kelvora.Server.Hosting;
+using Kelvora.Server.Security;
 using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Tests;
@@ -34,7 +35,7 @@ internal sealed class TestServer : IAsyncDisposable
 
     public CompanyStore Store => Server.Store;
 
-    public static async Task<TestServer> StartAsync()
+    public static async Task<TestServer> StartAsync(SignInLimits? limits = null, LogUploadQuota? logUploadQuota = null)
     {
         var folder = Directory.CreateTempSubdirectory("kelvora-server-test-").FullName;
         var clock = new ManualClock();
@@ -42,7 +43,9 @@ internal sealed class TestServer : IAsyncDisposable
         {
             DataFolder = folder,
             Time = clock,
+            LogUploadQuota = logUploadQuota ?? LogUploadQuota.Default,
             Seed = DemoCompany.Seeder(DeviceSerial, FakePackages.Sample),
+            SignInLimits = limits ?? new SignInLimits(),
         });
         return new TestServer(server, folder, clock);
     }

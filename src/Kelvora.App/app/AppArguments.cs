@@ -18,6 +18,7 @@ public sealed record AppArguments
           --until-idle        with --headless: quit once the start-up has nothing more to do
           --msaa on|off       multisample the window or not (by default: off on a software GL renderer)
           --stats             print the median frame time of the window run at exit
+          --verbose           show every diagnostic line on the console (they always go to Logs/diagnostic.log)
           --help              show this text
         """;
 
@@ -33,6 +34,7 @@ public sealed record AppArguments
     /// <summary>Multisampling of the window; null lets the GL renderer decide.</summary>
     public bool? Msaa { get; init; }
     public bool Stats { get; init; }
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Parses the arguments; an unknown option or a missing value gives an error text.</summary>
@@ -64,6 +66,7 @@ public sealed record AppArguments
                     }
                     result = result with { Msaa = msaa == "on" };
                     break;
+                case "--verbose": result = result with { Verbose = true }; break;
                 case "--help" or "-h": result = result with { Help = true }; break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)

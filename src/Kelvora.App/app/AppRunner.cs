@@ -25,19 +25,32 @@ public sealed class AppRunner(AppArguments options)
     {
         AppEnvironment.ResetAppState();
         ConfigureEnvironment();
-        using var embedded = StartEmbeddedServerIfNeeded();
-        using var world = new World();
-        world.Scenes.Register(0, MainScene.Name, MainScene.Build);
-        return options.Headless ? RunHeadless(world) : RunInWindow(world);
+        var consoleLevel = Log.ConsoleLevel;
+        // The console shows what a user acts on; the file keeps the whole story.
+        Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+        try
+        {
+            using var logFile = new DiagnosticLogFile(LogManager.GetDirPath());
+            Console.WriteLine($"{AppEnvironment.ProductName} {AppEnvironment.Version}: data in {AppEnvironment.Paths.PersistentDataPath}, diagnostic log in {logFile.Path}");
+            using var embedded = StartEmbeddedServerIfNeeded();
+            using var world = new World();
+            world.Scenes.Register(0, MainScene.Name, MainScene.Build);
+            return options.Headless ? RunHeadless(world) : RunInWindow(world);
+        }
+        finally
+        {
+            Log.ConsoleLevel = consoleLevel;
+        }
     }
 
     private void ConfigureEnvironment()
     {
         string? data = options.DataFolder;
-        if (data is not null) Directory.CreateDirectory(data);
         var paths = new AppPaths(data is null ? null : Path.GetFullPath(data));
-        Directory.CreateDirectory(paths.PersistentDataPath);
         AppEnvironment.Paths = paths;
+        OwnerOnlyFiles.Apply(LogManager.GetDirPath(), WebApi.RootPathDownload);
+        if (data is not null) Directory.CreateDirectory(data);
+        Directory.CreateDirectory(paths.PersistentDataPath);
         AppEnvironment.Settings = new SettingsStore(paths.PersistentDataPath);
         AppEnvironment.Network = options.Offline ? new FixedNetworkStatus(NetworkReachability.NotReachable) : new DesktopNetworkStatus();
         AppEnvironment.ServerUrl = options.ServerUrl ?? AppEnvironment.Settings.GetString(ServerUrlKey).TrimEnd('/');

@@ -1,8 +1,6 @@
 using Kelvora.Engine.Platform;
-using Kelvora.Packaging;
 using Kelvora.Server.Demo;
 using Kelvora.Server.Hosting;
-using Kelvora.Server.Storage;
 
 namespace Kelvora.App;
 
@@ -31,26 +29,9 @@ public sealed class EmbeddedServer : IDisposable
     public static EmbeddedServer Start(string persistentDataPath, string deviceSerial)
     {
         string folder = Path.Combine(persistentDataPath, FolderName);
-        var options = new ServerOptions { DataFolder = folder, Seed = store => Seed(store, folder, deviceSerial) };
+        var options = new ServerOptions { DataFolder = folder, Seed = DemoCompany.SampleSeeder(deviceSerial) };
         var server = ReferenceServer.StartAsync(options).GetAwaiter().GetResult();
         return new EmbeddedServer(server, DemoCompany.ReadCredentials(folder));
-    }
-
-    private static void Seed(CompanyStore store, string folder, string deviceSerial)
-    {
-        string build = Path.Combine(folder, "sample-build");
-        try
-        {
-            var packages = SampleCatalogue.Build(build)
-                .Select(p => new NewPackage(p.Name, p.Categories, new Dimensions(p.Largeur, p.Longueur, p.Profondeur), PackageSource.FromFile(p.FileName)))
-                .ToList();
-            DemoCompany.Seed(store, deviceSerial, packages);
-        }
-        finally
-        {
-            // The server keeps its own copies of the packages.
-            if (Directory.Exists(build)) Directory.Delete(build, recursive: true);
-        }
     }
 
     /// <summary>What a newcomer needs to sign in by hand: printed at start, never logged.</summary>

@@ -209,8 +209,7 @@ public static partial class WebApi
     /// </summary>
     private static void EndSessionKeepingPackages()
     {
-        var device = AppEnvironment.Device;
-        LogManager.Log(TRACE.SESSION.END, device.UniqueIdentifier + TRACE.SEPARATOR + device.Model + TRACE.SEPARATOR + UtilsGeoloc.GetGeoLoc(), 0);
+        LogManager.Log(TRACE.SESSION.END, LogManager.DeviceText(), 0);
         WebPlayerPref.resetData();
         downloadReset();
         _token = "";

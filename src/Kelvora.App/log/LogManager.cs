@@ -99,9 +99,12 @@ public sealed class LogManager : Component
         }
     }
 
-    /// <summary>The device's unique identifier, its model and where it is, tab-separated.</summary>
+    /// <summary>
+    /// Which device and where, tab-separated: its serial masked as in the diagnostic log, its model and its
+    /// location. The files leave the device, and the serial (like the machine id it comes from) signs it in.
+    /// </summary>
     public static string DeviceText() =>
-        string.Join(TRACE.SEPARATOR, AppEnvironment.Device.UniqueIdentifier, AppEnvironment.Device.Model, UtilsGeoloc.GetGeoLoc());
+        string.Join(TRACE.SEPARATOR, Connection.MaskSerial(AppEnvironment.Device.SerialNumber), AppEnvironment.Device.Model, UtilsGeoloc.GetGeoLoc());
 
     protected override void OnCreate()
     {

@@ -100,8 +100,7 @@ public static partial class WebApi
     /// </summary>
     public static void LoginResetData()
     {
-        var device = AppEnvironment.Device;
-        LogManager.Log(TRACE.SESSION.END, device.UniqueIdentifier + TRACE.SEPARATOR + device.Model + TRACE.SEPARATOR + UtilsGeoloc.GetGeoLoc(), 0);
+        LogManager.Log(TRACE.SESSION.END, LogManager.DeviceText(), 0);
         WebPlayerPref.resetData();
         downloadReset();
         FileSystem.DeleteFolder(RootPathDownload);

@@ -1,8 +1,9 @@
 namespace Kelvora.Engine.Platform;
 
 /// <summary>
-/// Diagnostic log. Lines go to the console and to the capture active in the
-/// current async flow (see <see cref="Capture"/>). Callers must keep secrets out of the text.
+/// Diagnostic log. Lines go to the console (from <see cref="ConsoleLevel"/> up), to the listeners of
+/// <see cref="Written"/> and to the capture active in the current async flow (see <see cref="Capture"/>).
+/// Callers must keep secrets out of the text.
 /// </summary>
 public static class Log
 {
@@ -17,6 +18,12 @@ public static class Log
         get => _consoleEnabled;
         set => _consoleEnabled = value;
     }
+
+    /// <summary>Process-wide: the least level written to the console; captures and listeners get every line.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Every line of every flow, on the thread that writes it (a log file listens here).</summary>
+    public static event Action<LogLine>? Written;
 
     public static void Info(string text) => Write(LogLevel.Info, text);
 
@@ -59,7 +66,8 @@ public static class Log
             capture.Record(line);
         }
 
-        if (_consoleEnabled)
+        Written?.Invoke(line);
+        if (_consoleEnabled && line.Level >= ConsoleLevel)
         {
             WriteToConsole(line);
         }

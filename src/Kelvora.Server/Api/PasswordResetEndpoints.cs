@@ -1,5 +1,6 @@
 using System.Net;
 using Kelvora.Server.Hosting;
+using Kelvora.Server.Security;
 
 namespace Kelvora.Server.Api;
 
@@ -17,13 +18,23 @@ internal static class PasswordResetEndpoints
             {
                 return WireJson.Answer(ForgotPasswordAnswer.Refused("Invalid request body."), StatusCodes.Status400BadRequest);
             }
-            var user = string.IsNullOrWhiteSpace(body.Email) ? null : server.Accounts.FindUserByEmail(body.Email.Trim());
+            var email = body.Email?.Trim() ?? "";
+            if (email.Length > 0)
+            {
+                // Each request may send a mail: an address gets only so many, whoever asks.
+                using var attempts = server.Throttle.Spend("reset", email);
+                if (!attempts.IsAcquired)
+                {
+                    return SignInThrottle.TooMany(attempts);
+                }
+            }
+            var user = email.Length == 0 ? null : server.Accounts.FindUserByEmail(email);
             if (user is not { IsActif: true })
             {
                 return WireJson.Answer(ForgotPasswordAnswer.Refused("Unknown account."));
             }
             return WireJson.Answer(ForgotPasswordAnswer.Accepted(server.PasswordResets.Issue(user.Id)));
-        });
+        }).RequireRateLimiting(SignInThrottle.ClientPolicy);
 
         app.MapGet("/init-mdp/{id}", (string id, ServerContext server) =>
             server.PasswordResets.Peek(id) is null ? Gone() : Page(Form(error: null)));

@@ -1,4 +1,5 @@
 using Kelvora.Server.Hosting;
+using Kelvora.Server.Security;
 using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Api;
@@ -6,9 +7,11 @@ namespace Kelvora.Server.Api;
 /// <summary>Sign-in of a user (e-mail and password), a device (serial number, no password) or a code (code, no password), and token refresh.</summary>
 internal static class TokenEndpoints
 {
+    private const string _signIn = "sign-in";
+
     public static void Map(WebApplication app)
     {
-        app.MapPost("/api/Token/login", SignInAsync);
+        app.MapPost("/api/Token/login", SignInAsync).RequireRateLimiting(SignInThrottle.ClientPolicy);
         app.MapPost("/api/Token/auth", RefreshAsync);
     }
 
@@ -21,12 +24,22 @@ internal static class TokenEndpoints
         }
         var identifier = body.Email?.Trim() ?? "";
         var password = body.Password ?? "";
-        Profile? profile = identifier.Length == 0
-            ? null
-            : password.Length > 0 ? server.Accounts.CheckUser(identifier, password) : server.Accounts.FindActiveBySecretName(identifier);
+        if (identifier.Length == 0)
+        {
+            return Refused();
+        }
+        using (var attempts = server.Throttle.Check(_signIn, identifier))
+        {
+            if (!attempts.IsAcquired)
+            {
+                return SignInThrottle.TooMany(attempts);
+            }
+        }
+        var profile = password.Length > 0 ? server.Accounts.CheckUser(identifier, password) : server.Accounts.FindActiveBySecretName(identifier);
         if (profile is null)
         {
-            return WireJson.Answer(LoginAnswer.Refused("Unknown account or wrong password."), StatusCodes.Status401Unauthorized);
+            server.Throttle.Spend(_signIn, identifier).Dispose();
+            return Refused();
         }
         return Issued(server.Sessions.Open(profile.Id));
     }
@@ -45,6 +58,9 @@ internal static class TokenEndpoints
             ? Issued(session.Tokens)
             : WireJson.Answer(LoginAnswer.Refused("The refresh token is not valid."), StatusCodes.Status401Unauthorized);
     }
+
+    private static IResult Refused() =>
+        WireJson.Answer(LoginAnswer.Refused("Unknown account or wrong password."), StatusCodes.Status401Unauthorized);
 
     private static IResult Issued(IssuedTokens tokens) =>
         WireJson.Answer(new LoginAnswer(tokens.AccessToken, tokens.ExpiresInSeconds, tokens.RefreshToken, false, ""));

@@ -1,7 +1,9 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Kelvora.Server.Demo;
 using Kelvora.Server.Hosting;
+using Kelvora.Server.Security;
 using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Cli;
@@ -12,21 +14,27 @@ internal static class CommandLine
     public const string Usage = """
         Usage:
           serve --data DIR [--urls http://127.0.0.1:PORT[,...]] [--device-serial SERIAL]
-              Runs the server. A folder without a database is first seeded with the demo company.
+                [--cert CERT.pem --key KEY.pem]
+              Runs the server. A folder without a database is first seeded with the demo company, its sample
+              catalogue and this machine as its device (or SERIAL). With --cert and --key (PEM files), https://
+              addresses serve TLS; a server reachable from other machines needs it.
           demo-credentials --data DIR
-              Prints the demo company's email=, password= and code= lines (seeds the folder when it holds no database).
+              Prints the demo company's email=, password=, code= and device= lines (seeds the folder when it holds no database).
           add-user --data DIR --email EMAIL --password PASSWORD|- --name NAME [--admin] [--group GROUP]...
           add-device --data DIR --serial SERIAL --name NAME [--model MODEL] [--group GROUP]...
           add-code --data DIR --name LABEL [--code CODE] [--group GROUP]...
           add-group --data DIR --name NAME [--category CATEGORY]...
           add-category --data DIR --name NAME [--group GROUP]...
           add-package --data DIR --file PACKAGE.zip --name NAME --category CATEGORY [--category ...]
-                      --largeur METRES --longueur METRES --profondeur METRES [--unit LABEL] [--platform PLATFORM]...
+                      --width METRES --height METRES --depth METRES [--unit LABEL] [--platform PLATFORM]...
+              The file must be a model package: a zip holding an asset archive (".asset"). Width, height and
+              depth are the model's size along x, y and z.
           set-active --data DIR (--email EMAIL | --serial SERIAL | --code CODE) --active true|false
         A password of "-" is read from the standard input.
         """;
 
-    public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error, TextReader input)
+    /// <param name="stop">ends <c>serve</c> like Ctrl+C does</param>
+    public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error, TextReader input, CancellationToken stop = default)
     {
         if (args.Count == 0 || args[0] is "help" or "--help" or "-h")
         {
@@ -38,7 +46,7 @@ internal static class CommandLine
         {
             return args[0] switch
             {
-                "serve" => await ServeAsync(rest, output),
+                "serve" => await ServeAsync(rest, output, stop),
                 "demo-credentials" => DemoCredentials(rest, output, error),
                 "add-user" => AddUser(rest, output, input),
                 "add-device" => AddDevice(rest, output),
@@ -63,15 +71,16 @@ internal static class CommandLine
         }
     }
 
-    private static async Task<int> ServeAsync(IReadOnlyList<string> rest, TextWriter output)
+    private static async Task<int> ServeAsync(IReadOnlyList<string> rest, TextWriter output, CancellationToken stop)
     {
-        var args = Arguments.Parse(rest, ["--data", "--urls", "--device-serial"]);
+        var args = Arguments.Parse(rest, ["--data", "--urls", "--device-serial", "--cert", "--key"]);
         var urls = args.All("--urls").SelectMany(u => u.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToList();
         var options = new ServerOptions
         {
             DataFolder = args.Required("--data"),
             Urls = urls,
-            Seed = DemoCompany.Seeder(args.Optional("--device-serial")),
+            Certificate = Certificate(args),
+            Seed = DemoCompany.SampleSeeder(args.Optional("--device-serial")),
         };
         var stopped = new TaskCompletionSource();
         void Stop(PosixSignalContext context)
@@ -81,18 +90,49 @@ internal static class CommandLine
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var stopRegistration = stop.Register(() => stopped.TrySetResult());
 
+        if (!new DataFolder(options.DataFolder).HasDatabase)
+        {
+            output.WriteLine($"Seeding the demo company and its sample catalogue in {Path.GetFullPath(options.DataFolder)}...");
+        }
         await using var server = await ReferenceServer.StartAsync(options);
         output.WriteLine($"Kelvora server listening on {server.BaseAddress.GetLeftPart(UriPartial.Authority)} (data in {server.Store.Folder.Root}). Ctrl+C stops it.");
+        if (DemoCompany.ReadCredentials(options.DataFolder) is { } demo)
+        {
+            output.Write(demo.ForConsole());
+        }
         await stopped.Task;
         return 0;
+    }
+
+    /// <summary>The TLS certificate of --cert and --key (PEM), or none when neither is given.</summary>
+    private static X509Certificate2? Certificate(Arguments args)
+    {
+        var (certificate, key) = (args.Optional("--cert"), args.Optional("--key"));
+        if (certificate is null && key is null)
+        {
+            return null;
+        }
+        if (certificate is null || key is null)
+        {
+            throw new UsageException("--cert and --key go together.");
+        }
+        try
+        {
+            return X509Certificate2.CreateFromPemFile(certificate, key);
+        }
+        catch (CryptographicException e)
+        {
+            throw new ArgumentException($"The certificate '{certificate}' with the key '{key}' cannot be used: {e.Message}", e);
+        }
     }
 
     private static int DemoCredentials(IReadOnlyList<string> rest, TextWriter output, TextWriter error)
     {
         var args = Arguments.Parse(rest, ["--data"]);
         var folder = args.Required("--data");
-        var options = new ServerOptions { DataFolder = folder, Seed = DemoCompany.Seeder() };
+        var options = new ServerOptions { DataFolder = folder, Seed = DemoCompany.SampleSeeder() };
         if (!new DataFolder(folder).HasDatabase)
         {
             error.WriteLine($"No company in {Path.GetFullPath(folder)} yet: seeding the demo company.");
@@ -107,6 +147,7 @@ internal static class CommandLine
         output.WriteLine($"email={credentials.Email}");
         output.WriteLine($"password={credentials.Password}");
         output.WriteLine($"code={credentials.Code}");
+        output.WriteLine($"device={credentials.DeviceSerial}");
         return 0;
     }
 
@@ -139,7 +180,7 @@ internal static class CommandLine
     {
         var args = Arguments.Parse(rest, ["--data", "--code", "--name", "--group"]);
         var store = Open(args);
-        var code = args.Optional("--code") ?? RandomNumberGenerator.GetString("ABCDEFGHJKLMNPQRSTUVWXYZ23456789", 10);
+        var code = args.Optional("--code") ?? AccessCode.New();
         var profile = store.AddCode(code, args.Required("--name"));
         JoinGroups(store, profile, args);
         output.WriteLine($"code={code}");
@@ -176,7 +217,7 @@ internal static class CommandLine
 
     private static int AddPackage(IReadOnlyList<string> rest, TextWriter output)
     {
-        var args = Arguments.Parse(rest, ["--data", "--file", "--name", "--category", "--largeur", "--longueur", "--profondeur", "--unit", "--platform"]);
+        var args = Arguments.Parse(rest, ["--data", "--file", "--name", "--category", "--width", "--height", "--depth", "--unit", "--platform"]);
         var file = args.Required("--file");
         if (!File.Exists(file))
         {
@@ -187,7 +228,7 @@ internal static class CommandLine
         {
             throw new UsageException("--category is required.");
         }
-        var dimensions = new Dimensions(args.RequiredNumber("--largeur"), args.RequiredNumber("--longueur"), args.RequiredNumber("--profondeur"));
+        var dimensions = new Dimensions(args.RequiredNumber("--width"), args.RequiredNumber("--height"), args.RequiredNumber("--depth"));
         var package = new NewPackage(args.Required("--name"), categories, dimensions, PackageSource.FromFile(file))
         {
             UniteLibelle = args.Optional("--unit") ?? "m",

@@ -1,11 +1,20 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Kelvora.Engine.Platform;
+using Kelvora.Packaging;
 using Kelvora.Server.Hosting;
 using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Demo;
 
-public sealed record DemoCredentials(string Email, string Password, string Code);
+/// <summary>The demo sign-ins; <paramref name="DeviceSerial"/> is "" in a folder seeded before the serial was recorded.</summary>
+public sealed record DemoCredentials(string Email, string Password, string Code, string DeviceSerial)
+{
+    /// <summary>What a newcomer needs to sign in by hand, for a console; never for a log.</summary>
+    public string ForConsole() =>
+        $"  demo user:   {Email}\n  password:    {Password}\n  access code: {Code}\n" +
+        (DeviceSerial.Length == 0 ? "" : $"  device:      {DeviceSerial} (the app on this machine signs in as this device by itself)\n");
+}
 
 /// <summary>
 /// A small furniture company to try the app with: a user who sees every category, this machine as a device, and an access
@@ -24,9 +33,33 @@ public static class DemoCompany
     /// <summary>The categories the access code is allowed.</summary>
     public static readonly IReadOnlyList<string> ShowroomCategories = ["Salon", "Luminaire"];
 
-    /// <summary>A seeding hook for <see cref="ServerOptions.Seed"/>.</summary>
+    /// <summary>A seeding hook for <see cref="ServerOptions.Seed"/>; no packages unless given. The device is this machine by default.</summary>
     public static Action<CompanyStore> Seeder(string? deviceSerial = null, IReadOnlyList<NewPackage>? packages = null) =>
-        store => Seed(store, deviceSerial ?? DefaultDeviceSerial(), packages ?? []);
+        store => Seed(store, deviceSerial ?? MachineIdentity.DeviceSerial(), packages ?? []);
+
+    /// <summary>The demo as a newcomer tries it: the company with the sample catalogue, this machine as its device by default.</summary>
+    public static Action<CompanyStore> SampleSeeder(string? deviceSerial = null) =>
+        store => SeedWithSampleCatalogue(store, deviceSerial ?? MachineIdentity.DeviceSerial());
+
+    private static void SeedWithSampleCatalogue(CompanyStore store, string deviceSerial)
+    {
+        var build = Path.Combine(store.Folder.Root, "sample-build");
+        try
+        {
+            var packages = SampleCatalogue.Build(build)
+                .Select(p => new NewPackage(p.Name, p.Categories, new Dimensions(p.Largeur, p.Longueur, p.Profondeur), PackageSource.FromFile(p.FileName)))
+                .ToList();
+            Seed(store, deviceSerial, packages);
+        }
+        finally
+        {
+            // The store keeps its own copies of the packages.
+            if (Directory.Exists(build))
+            {
+                Directory.Delete(build, recursive: true);
+            }
+        }
+    }
 
     public static void Seed(CompanyStore store, string deviceSerial, IReadOnlyList<NewPackage> packages)
     {
@@ -45,7 +78,7 @@ public static class DemoCompany
             store.GrantCategory(ShowroomGroup, category);
         }
 
-        var credentials = new DemoCredentials(UserEmail, RandomNumberGenerator.GetString(_alphabet, 16), RandomNumberGenerator.GetString(_codeAlphabet, 10));
+        var credentials = new DemoCredentials(UserEmail, RandomNumberGenerator.GetString(_alphabet, 16), RandomNumberGenerator.GetString(_codeAlphabet, 10), deviceSerial);
         var user = store.AddUser(credentials.Email, credentials.Password, "Camille Demo", isAdmin: true, icone: IconPicture.Disc(0x2E, 0x7D, 0x32));
         var device = store.AddDevice(deviceSerial, Environment.MachineName, RuntimeInformation.OSDescription, IconPicture.Disc(0x15, 0x65, 0xC0));
         var code = store.AddCode(credentials.Code, "Visiteur du showroom", IconPicture.Disc(0xEF, 0x6C, 0x00));
@@ -58,7 +91,7 @@ public static class DemoCompany
             store.AddPackage(package);
         }
         DataFolder.WriteSecretFile(store.Folder.DemoCredentialsPath,
-            $"email={credentials.Email}\npassword={credentials.Password}\ncode={credentials.Code}\n");
+            $"email={credentials.Email}\npassword={credentials.Password}\ncode={credentials.Code}\ndevice={credentials.DeviceSerial}\n");
     }
 
     /// <summary>The demo credentials kept in a seeded data folder, or null when the folder holds no demo company.</summary>
@@ -74,26 +107,8 @@ public static class DemoCompany
             .Where(parts => parts.Length == 2)
             .ToDictionary(parts => parts[0], parts => parts[1]);
         return values.TryGetValue("email", out var email) && values.TryGetValue("password", out var password) && values.TryGetValue("code", out var code)
-            ? new DemoCredentials(email, password, code)
+            ? new DemoCredentials(email, password, code, values.GetValueOrDefault("device", ""))
             : null;
-    }
-
-    /// <summary>This machine's identity as a device: the systemd machine id where there is one.</summary>
-    public static string DefaultDeviceSerial()
-    {
-        try
-        {
-            var id = File.ReadAllText("/etc/machine-id").Trim();
-            return id.Length > 0 ? id : "UNKNOWN";
-        }
-        catch (IOException)
-        {
-            return "UNKNOWN";
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return "UNKNOWN";
-        }
     }
 
     private const string _alphabet = "abcdefghijkmnopqrstuvwxyzABCDEFGHJKLMNPQRSTUVWXYZ23456789";

@@ -1,8 +1,11 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Kelvora.Server.Api;
+using Kelvora.Server.Security;
 using Kelvora.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Kelvora.Server.Hosting;
 
@@ -11,11 +14,13 @@ public sealed class ReferenceServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly CompanyDatabase _database;
+    private readonly ServerContext _context;
 
-    private ReferenceServer(WebApplication app, CompanyDatabase database, CompanyStore store, Uri baseAddress)
+    private ReferenceServer(WebApplication app, CompanyDatabase database, ServerContext context, CompanyStore store, Uri baseAddress)
     {
         _app = app;
         _database = database;
+        _context = context;
         Store = store;
         BaseAddress = baseAddress;
     }
@@ -38,10 +43,12 @@ public sealed class ReferenceServer : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = 16 * 1024 * 1024;
-            Listen(kestrel, options.Urls);
+            Listen(kestrel, options.Urls, options.Certificate);
         });
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
-        builder.Services.AddSingleton(new ServerContext(options, folder, database));
+        var serverContext = new ServerContext(options, folder, database);
+        builder.Services.AddSingleton(serverContext);
+        SignInThrottle.AddClientLimit(builder.Services, options.SignInLimits);
 
         var app = builder.Build();
         app.Use(async (context, next) =>
@@ -51,11 +58,12 @@ public sealed class ReferenceServer : IAsyncDisposable
             context.Response.Headers.XContentTypeOptions = "nosniff";
             await next(context);
         });
+        app.UseRateLimiter();
         Endpoints.Map(app);
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ReferenceServer(app, database, store, ReachableAddress(address));
+        return new ReferenceServer(app, database, serverContext, store, ReachableAddress(address));
     }
 
     /// <summary>Opens (and on first use creates and seeds) the company in a data folder, without starting a web server.</summary>
@@ -65,6 +73,7 @@ public sealed class ReferenceServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        _context.Dispose();
         _database.ReleaseFile();
     }
 
@@ -101,7 +110,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         }
     }
 
-    private static void Listen(Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions kestrel, IReadOnlyList<string> urls)
+    private static void Listen(KestrelServerOptions kestrel, IReadOnlyList<string> urls, X509Certificate2? certificate)
     {
         if (urls.Count == 0)
         {
@@ -110,22 +119,38 @@ public sealed class ReferenceServer : IAsyncDisposable
         }
         foreach (var url in urls)
         {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || uri.AbsolutePath != "/")
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.AbsolutePath != "/")
             {
-                throw new ArgumentException($"'{url}' is not an address of the form http://HOST:PORT.");
+                throw new ArgumentException($"'{url}' is not an address of the form http://HOST:PORT or https://HOST:PORT.");
+            }
+            var secure = uri.Scheme == Uri.UriSchemeHttps;
+            if (secure && certificate is null)
+            {
+                throw new ArgumentException($"'{url}' needs a certificate and its key (--cert and --key).");
+            }
+            void Configure(ListenOptions listen)
+            {
+                if (secure)
+                {
+                    listen.UseHttps(certificate!);
+                }
             }
             if (uri.IsLoopback && !IPAddress.TryParse(uri.Host, out _))
             {
-                kestrel.ListenLocalhost(uri.Port);
+                kestrel.ListenLocalhost(uri.Port, Configure);
             }
             else if (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip))
             {
-                kestrel.Listen(ip, uri.Port);
+                kestrel.Listen(ip, uri.Port, Configure);
             }
             else
             {
                 throw new ArgumentException($"'{url}': give an IP address or localhost as the host.");
             }
+        }
+        if (certificate is not null && !urls.Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase)))
+        {
+            throw new ArgumentException("A certificate was given but no https:// address to use it on.");
         }
     }
 

@@ -4,7 +4,7 @@ using Kelvora.Server.Storage;
 namespace Kelvora.Server.Hosting;
 
 /// <summary>Everything the endpoints share, built once per server.</summary>
-internal sealed class ServerContext
+internal sealed class ServerContext : IDisposable
 {
     public ServerContext(ServerOptions options, DataFolder folder, CompanyDatabase database)
     {
@@ -16,8 +16,9 @@ internal sealed class ServerContext
         Groups = new GroupStore(database);
         Catalogue = new CatalogueStore(database);
         PasswordResets = new PasswordResetStore(database, Time, options.PasswordResetLifetime);
-        LogUploads = new LogUploadStore(database, folder, Time);
+        LogUploads = new LogUploadStore(database, folder, Time, options.LogUploadQuota);
         PackageUrls = PackageUrlSigner.LoadOrCreate(folder);
+        Throttle = new SignInThrottle(options.SignInLimits);
     }
 
     public TimeProvider Time { get; }
@@ -39,4 +40,8 @@ internal sealed class ServerContext
     public LogUploadStore LogUploads { get; }
 
     public PackageUrlSigner PackageUrls { get; }
+
+    public SignInThrottle Throttle { get; }
+
+    public void Dispose() => Throttle.Dispose();
 }

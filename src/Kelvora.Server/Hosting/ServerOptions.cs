@@ -1,3 +1,5 @@
+using System.Security.Cryptography.X509Certificates;
+using Kelvora.Server.Security;
 using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Hosting;
@@ -7,8 +9,11 @@ public sealed class ServerOptions
     /// <summary>Holds the database, package files, uploaded logs and the URL-signing key; created when missing.</summary>
     public required string DataFolder { get; init; }
 
-    /// <summary>Addresses to listen on, such as "http://127.0.0.1:5080". Empty: a free port on the IPv4 loopback.</summary>
+    /// <summary>Addresses to listen on, such as "http://127.0.0.1:5080" or "https://0.0.0.0:443" (with <see cref="Certificate"/>). Empty: a free port on the IPv4 loopback.</summary>
     public IReadOnlyList<string> Urls { get; init; } = [];
+
+    /// <summary>The TLS certificate, with its private key, for the https:// addresses of <see cref="Urls"/>.</summary>
+    public X509Certificate2? Certificate { get; init; }
 
     /// <summary>Fills a database that did not exist before this start; not called for an existing one.</summary>
     public Action<CompanyStore>? Seed { get; init; }
@@ -21,5 +26,10 @@ public sealed class ServerOptions
 
     public TimeSpan PackageUrlLifetime { get; init; } = TimeSpan.FromHours(24);
 
+    public LogUploadQuota LogUploadQuota { get; init; } = LogUploadQuota.Default;
+
     public TimeSpan PasswordResetLifetime { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>Rate limits of sign-ins and reset requests; the defaults let a real user through and stop guessing.</summary>
+    public SignInLimits SignInLimits { get; init; } = new();
 }

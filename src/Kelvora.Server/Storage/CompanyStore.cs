@@ -46,9 +46,9 @@ public sealed class CompanyStore
     public Profile AddCode(string code, string libelle, string icone = "")
     {
         var cleanCode = NameRules.Text(code, "code");
-        if (cleanCode.Length < 6)
+        if (!AccessCode.IsWellFormed(cleanCode))
         {
-            throw new ArgumentException("An access code needs at least 6 characters.");
+            throw new ArgumentException($"An access code needs at least {AccessCode.MinimumLength} characters from {AccessCode.Alphabet}.");
         }
         return InsertProfile(ProfileKind.Code, NameRules.Text(libelle, "label"), icone, (connection, transaction, id) =>
             connection.Execute(transaction, "INSERT INTO codes (profile_id, code) VALUES ($id, $code)", ("$id", id), ("$code", cleanCode)));
@@ -96,7 +96,7 @@ public sealed class CompanyStore
         connection.Execute(null, "INSERT OR IGNORE INTO group_categories (group_id, category_id) VALUES ($g, $c)", ("$g", groupId), ("$c", categoryId));
     }
 
-    /// <summary>Adds a catalogue entry and copies its package file into the packages folder under a name of our own.</summary>
+    /// <summary>Adds a catalogue entry and copies its package file, once checked as loadable, into the packages folder under a name of our own.</summary>
     public string AddPackage(NewPackage package)
     {
         var name = NameRules.Text(package.Name, "package name");
@@ -239,6 +239,8 @@ public sealed class CompanyStore
             {
                 throw new ArgumentException("A package needs a file or bytes.");
             }
+            // The copy is what is checked and then published, so the source cannot change in between.
+            PackageCheck.Verify(temporary);
             File.Move(temporary, destination);
         }
         finally

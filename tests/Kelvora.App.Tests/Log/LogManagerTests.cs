@@ -78,7 +78,7 @@ public class LogManagerTests
         if (lastEvent is not null)
         {
             var device = AppEnvironment.Device;
-            Assert.Equal("20/12/2026 14:05\tabc\t" + lastEvent + "\t" + device.UniqueIdentifier + "\t" + device.Model + "\t", lines[3]);
+            Assert.Equal("20/12/2026 14:05\tabc\t" + lastEvent + "\t" + Connection.MaskSerial(device.SerialNumber) + "\t" + device.Model + "\t", lines[3]);
         }
     }
 
@@ -93,7 +93,7 @@ public class LogManagerTests
         Assert.Single(LogSandbox.Lines(path));
 
         LogManager.SaveAllLog();
-        Assert.EndsWith("\tSESSION\tRESUME\t" + AppEnvironment.Device.UniqueIdentifier + "\t" + AppEnvironment.Device.Model + "\t",
+        Assert.EndsWith("\tSESSION\tRESUME\t" + Connection.MaskSerial(AppEnvironment.Device.SerialNumber) + "\t" + AppEnvironment.Device.Model + "\t",
             LogSandbox.Lines(path)[1], StringComparison.Ordinal);
     }
 
