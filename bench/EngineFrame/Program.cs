@@ -1,5 +1,8 @@
 using EngineFrame;
 
+// With names ("frame", "raycast", "packages") only those parts run.
+bool Wanted(string name) => args.Length == 0 || args.Contains(name);
+
 Console.WriteLine($"EngineFrame benchmark ({Environment.ProcessorCount} cores, .NET {Environment.Version}); medians of repeated batches after warm-up");
-FrameBench.Run();
-RaycastBench.Run();
+if (Wanted("frame")) FrameBench.Run();
+if (Wanted("raycast")) RaycastBench.Run();

@@ -60,6 +60,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Set to collect the frame times of the run (off by default: it keeps two numbers a frame).</summary>
     public FrameStats? Stats { get; set; }
 
+    /// <summary>The window's input; a script can drive its pointer.</summary>
+    public DesktopInput Input => _input;
+
     /// <summary>Frames until the window is closed, then the world's quit hooks.</summary>
     public void Run()
     {

@@ -14,7 +14,8 @@ public sealed record AppArguments
           --server URL        use the company server at URL instead of the embedded demo server
           --offline           behave as if the machine had no network
           --ar                simulate an AR session over a virtual room
-          --report PATH       with --headless: write a JSON summary of the session and catalogue at exit
+          --report PATH       write a JSON summary of the session, catalogue and screen at exit
+          --script FILE       play the input commands of FILE (taps, drags, keys, presses, waits), then stop headless
           --until-idle        with --headless: quit once the start-up has nothing more to do
           --msaa on|off       multisample the window or not (by default: off on a software GL renderer)
           --stats             print the median frame time of the window run at exit
@@ -34,6 +35,7 @@ public sealed record AppArguments
     /// <summary>Multisampling of the window; null lets the GL renderer decide.</summary>
     public bool? Msaa { get; init; }
     public bool Stats { get; init; }
+    public string? ScriptPath { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
 
@@ -76,7 +78,7 @@ public sealed record AppArguments
                     }
                     result = result with { Frames = frames };
                     break;
-                case "--screenshot" or "--data" or "--server" or "--report":
+                case "--screenshot" or "--data" or "--server" or "--report" or "--script":
                     string? value = Value();
                     if (string.IsNullOrWhiteSpace(value))
                     {
@@ -88,6 +90,7 @@ public sealed record AppArguments
                         "--screenshot" => result with { ScreenshotPath = value },
                         "--data" => result with { DataFolder = value },
                         "--report" => result with { ReportPath = value },
+                        "--script" => result with { ScriptPath = value },
                         _ => result with { ServerUrl = value.TrimEnd('/') },
                     };
                     break;
@@ -97,9 +100,9 @@ public sealed record AppArguments
             }
         }
         if (result.ScreenshotPath is not null && result.Headless) error = "--screenshot needs the window; leave out --headless.";
-        else if (result.ReportPath is not null && !result.Headless) error = "--report needs --headless.";
         else if (result.UntilIdle && !result.Headless) error = "--until-idle needs --headless.";
         else if (result.Headless && (result.Stats || result.Msaa is not null)) error = "--stats and --msaa need the window; leave out --headless.";
+        else if (result.UntilIdle && result.ScriptPath is not null) error = "--until-idle and --script: write until-idle in the script.";
         return result;
     }
 }

@@ -7,7 +7,7 @@ namespace Kelvora.App;
 
 /// <summary>
 /// A summary of a run for automation, written at exit: the signed-in profile, the catalogue as stored for
-/// offline starts, the model templates under "3dModels" by category, the failed models and the log files.
+/// offline starts, the model templates under "3dModels" by category, what is on screen, the failed models and the log files.
 /// </summary>
 public static class AppReport
 {
@@ -33,6 +33,7 @@ public static class AppReport
             WriteProfile(json);
             WriteCatalogue(json);
             WriteTemplates(json);
+            SceneReport.Write(json);
             json.WriteNumber("failedModels", WebApi.ModelsBugCount);
             json.WriteStartArray("logFiles");
             foreach (var file in LogFiles()) json.WriteStringValue(file);

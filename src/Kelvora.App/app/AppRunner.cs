@@ -21,8 +21,12 @@ public sealed class AppRunner(AppArguments options)
     /// <summary>The settings key of the company server's base address.</summary>
     public const string ServerUrlKey = "server_url";
 
+    /// <summary>The exit status of a script line that could not be read or done.</summary>
+    public const int ScriptFailedStatus = 2;
+
     public int Run()
     {
+        if (!TryReadScript(out var commands)) return ScriptFailedStatus;
         AppEnvironment.ResetAppState();
         ConfigureEnvironment();
         var consoleLevel = Log.ConsoleLevel;
@@ -35,12 +39,35 @@ public sealed class AppRunner(AppArguments options)
             using var embedded = StartEmbeddedServerIfNeeded();
             using var world = new World();
             world.Scenes.Register(0, MainScene.Name, MainScene.Build);
-            return options.Headless ? RunHeadless(world) : RunInWindow(world);
+            return options.Headless ? RunHeadless(world, commands) : RunInWindow(world, commands);
         }
         finally
         {
             Log.ConsoleLevel = consoleLevel;
         }
+    }
+
+    private bool TryReadScript(out List<ScriptCommand>? commands)
+    {
+        commands = null;
+        if (options.ScriptPath is not { } path) return true;
+        try
+        {
+            commands = ScriptCommand.ParseAll(File.ReadAllText(path));
+            return true;
+        }
+        catch (Exception e) when (e is ScriptException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e is ScriptException ? e.Message : $"The script {path} could not be read: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Ends a run whose script stopped at a line it could not do (the error line reaches the console too).</summary>
+    private static int Failed(ScriptRunner script)
+    {
+        Log.Error(script.Failure!.Message);
+        return ScriptFailedStatus;
     }
 
     private void ConfigureEnvironment()
@@ -66,7 +93,7 @@ public sealed class AppRunner(AppArguments options)
         return server;
     }
 
-    private int RunHeadless(World world)
+    private int RunHeadless(World world, List<ScriptCommand>? commands)
     {
         AppEnvironment.HasWindow = false;
         world.OpenScene(0);
@@ -74,12 +101,22 @@ public sealed class AppRunner(AppArguments options)
         world.Focus(true);
         // Frames run as fast as they come, each advancing app time by the real time it took: the network
         // and the hang escape count in real seconds. Pacing to the target frame rate is optional.
+        // A script's frames advance app time by a fixed step instead, and never ahead of real time.
+        var script = commands is null ? null : new ScriptRunner(commands);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
-        Connection? watched = null;
+        var road = new StartupRoadWatch();
         int frame = 0;
         while (!world.IsQuitting && (options.Frames is not { } limit || frame < limit))
         {
+            if (script is not null)
+            {
+                if (!script.StepHeadless(world)) break;
+                frame++;
+                var ahead = TimeSpan.FromSeconds(world.Clock.AppTime) - clock.Elapsed;
+                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+                continue;
+            }
             double now = clock.Elapsed.TotalSeconds;
             world.Step((float)Math.Min(now - last, MaxHeadlessFrameSeconds));
             last = now;
@@ -89,19 +126,15 @@ public sealed class AppRunner(AppArguments options)
                 var wait = TimeSpan.FromSeconds(last + 1.0 / world.Clock.TargetFrameRate) - clock.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             }
-            if (options.UntilIdle)
-            {
-                // The flow seen before this frame too: a reset reloads the scene, and with it the controller.
-                if (watched is { RoadEnded: true } || AppKelvoraProduct.instance?.connection is { RoadEnded: true }) break;
-                watched = AppKelvoraProduct.instance?.connection;
-            }
+            if (options.UntilIdle && road.HasEnded()) break;
         }
         world.Quit();
+        if (script?.Failure is not null) return Failed(script);
         if (options.ReportPath is { } report) AppReport.Write(report);
         return 0;
     }
 
-    private int RunInWindow(World world)
+    private int RunInWindow(World world, List<ScriptCommand>? commands)
     {
         DesktopHost host;
         try
@@ -124,9 +157,17 @@ public sealed class AppRunner(AppArguments options)
             // The app comes to the front once its first scene is built (the host reports later changes only).
             world.Focus(true);
 
+            // A script drives the pointer until it ends; then the mouse is the person's again.
+            var script = commands is null ? null : new ScriptRunner(commands, path => RequestScreenshot(host, path));
+            host.Input.Script = script;
             int frame = 0;
             while (!host.Window.CloseRequested && !world.IsQuitting)
             {
+                if (script is not null && !script.PrepareFrame())
+                {
+                    host.Input.Script = null;
+                    if (script.Failure is not null || script.QuitRequested) break;
+                }
                 bool last = options.Frames is { } limit && frame == limit - 1;
                 if (last && options.ScreenshotPath is { } path) RequestScreenshot(host, path);
                 host.RunFrame();
@@ -136,7 +177,9 @@ public sealed class AppRunner(AppArguments options)
             world.Quit();
             if (host.Stats is { } stats)
                 Console.WriteLine($"{stats.Summary(world.Clock.TargetFrameRate)}; {host.Window.Width}x{host.Window.Height}, multisampling {(host.Window.IsMultisampled ? "on" : "off")}, GL renderer \"{host.Window.Renderer}\"");
+            if (script?.Failure is not null) return Failed(script);
         }
+        if (options.ReportPath is { } report) AppReport.Write(report);
         return 0;
     }
 

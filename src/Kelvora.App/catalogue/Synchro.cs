@@ -256,10 +256,11 @@ public sealed class Synchro
     /// <summary>The connection flow loads the files ending in ".asset"; a name that merely contains it is not loaded.</summary>
     private static bool HasArchive(IEnumerable<string> files) => files.Any(f => f.EndsWith(AssetExtension, StringComparison.Ordinal));
 
-    /// <summary>Whether the scene holds a loaded template of that model.</summary>
+    /// <summary>Whether the scene holds a loaded template of that model (asked per entry: looked up, not walked).</summary>
     private static bool IsInScene(string uuid) =>
         SceneObject.Find(AppKelvoraProduct.ModelsContainerName) is { } models
-        && models.GetComponentsInChildren<ModelProperties>(includeInactive: true).Any(p => p.uuid == uuid && !p.SceneObject.ActiveSelf);
+        && SceneObject.FindComponents<ModelProperties>(includeInactive: true, FindOrder.None)
+            .Any(p => p.uuid == uuid && !p.SceneObject.ActiveSelf && p.Transform.IsChildOf(models.Transform));
 
     private static void Toast(string text) => _ = new NativeToast(text, NativeToast.DefaultDuration);
 }

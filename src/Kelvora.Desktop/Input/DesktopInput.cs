@@ -9,10 +9,13 @@ namespace Kelvora.Desktop.Input;
 /// <summary>Writes the window's mouse, keys, typed text, size and density into the engine's input state, y flipped to bottom-up.</summary>
 public sealed class DesktopInput
 {
-    private readonly MouseTouchMapper _touches = new();
+    private readonly PointerInput _pointer = new();
 
     /// <summary>While true (a modal dialog is up) the app gets no pointer, keys or text.</summary>
     public bool Blocked { get; set; }
+
+    /// <summary>While set, a script drives the pointer instead of the mouse, whether or not the window has the focus.</summary>
+    public IScriptedInput? Script { get; set; }
 
     public void Read(InputState input, ScreenInfo screen, float dpi, bool focused)
     {
@@ -23,24 +26,22 @@ public sealed class DesktopInput
         screen.Dpi = dpi;
         screen.Orientation = width >= height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
 
-        var raw = Raylib.GetMousePosition();
-        var position = ToEngine(raw, height);
-        input.MousePosition = position;
-        bool allowed = !Blocked && focused;
-        input.SetMouseButton(EngineMouseButton.Left, allowed && Raylib.IsMouseButtonDown(RlMouseButton.Left));
-        input.SetMouseButton(EngineMouseButton.Right, allowed && Raylib.IsMouseButtonDown(RlMouseButton.Right));
-        input.SetMouseButton(EngineMouseButton.Middle, allowed && Raylib.IsMouseButtonDown(RlMouseButton.Middle));
+        var script = Script;
+        bool allowed = !Blocked && (focused || script is not null);
         var wheel = allowed ? Raylib.GetMouseWheelMoveV() : Vector2.Zero;
-        input.MouseScrollDelta = wheel;
+        var mouse = script?.Pointer ?? new MouseFrame(ToEngine(Raylib.GetMousePosition(), height),
+            Raylib.IsMouseButtonDown(RlMouseButton.Left), Raylib.IsMouseButtonDown(RlMouseButton.Right), wheel.Y);
+        if (script is not null) wheel = new Vector2(0f, mouse.Wheel);
+        if (!allowed) mouse = mouse with { Left = false, Right = false, Wheel = 0f };
+        input.SetMouseButton(EngineMouseButton.Middle, allowed && Raylib.IsMouseButtonDown(RlMouseButton.Middle));
+        input.MouseScrollDelta = allowed ? wheel : Vector2.Zero;
 
-        foreach (var (key, native) in KeyMap.All) input.SetKey(key, allowed && Raylib.IsKeyDown(native));
+        foreach (var (key, native) in KeyMap.All)
+            input.SetKey(key, allowed && (Raylib.IsKeyDown(native) || script?.IsKeyHeld(key) == true));
         if (allowed)
             for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.AddTypedCodePoint(c);
 
-        var touches = focused
-            ? _touches.Update(new MouseFrame(position, input.GetMouseButton(EngineMouseButton.Left), input.GetMouseButton(EngineMouseButton.Right), wheel.Y))
-            : _touches.Cancel();
-        input.SetTouches(touches);
+        _pointer.Write(input, mouse, touchesTaken: !focused && script is null);
     }
 
     /// <summary>raylib counts rows from the top; the engine from the bottom.</summary>

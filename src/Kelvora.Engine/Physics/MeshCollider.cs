@@ -13,21 +13,35 @@ namespace Kelvora.Engine.Physics;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    public Mesh? SharedMesh { get; set; }
+    private Mesh? _sharedMesh;
+    // What the cached world box was worked out from: a mesh changes by taking a new vertex array.
+    [NonSerialized] private Mesh? _shapeMesh;
+    [NonSerialized] private Vector3[]? _shapeVertices;
 
-    public override Bounds Bounds
+    public Mesh? SharedMesh
     {
-        get
+        get => _sharedMesh;
+        set
         {
-            var bounds = Bounds.Empty;
-            var vertices = RentWorldVertices(out int count);
-            try
-            {
-                for (int i = 0; i < count; i++) bounds.Encapsulate(vertices[i]);
-            }
-            finally { ArrayPool<Vector3>.Shared.Return(vertices); }
-            return bounds;
+            _sharedMesh = value;
+            ShapeChanged();
         }
+    }
+
+    internal override bool ShapeInputsChanged => !ReferenceEquals(_shapeMesh, _sharedMesh) || !ReferenceEquals(_shapeVertices, _sharedMesh?.Vertices);
+
+    private protected override Bounds ComputeShape()
+    {
+        _shapeMesh = _sharedMesh;
+        _shapeVertices = _sharedMesh?.Vertices;
+        var bounds = Bounds.Empty;
+        var vertices = RentWorldVertices(out int count);
+        try
+        {
+            for (int i = 0; i < count; i++) bounds.Encapsulate(vertices[i]);
+        }
+        finally { ArrayPool<Vector3>.Shared.Return(vertices); }
+        return bounds;
     }
 
     /// <summary>The nearest point on the surface (meshes have no inside).</summary>

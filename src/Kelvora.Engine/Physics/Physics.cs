@@ -26,37 +26,27 @@ public static class Physics
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllMask)
     {
         hit = default;
-        bool found = false;
-        var colliders = PhysicsScene.Current.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var collider = colliders[i];
-            if (!Layers.InMask(collider.SceneObject.Layer, layerMask)) continue;
-            if (collider.Raycast(ray, out var candidate, maxDistance) && (!found || candidate.Distance < hit.Distance))
-            {
-                hit = candidate;
-                found = true;
-            }
-        }
-        return found;
+        if (ray.Direction == Vector3.Zero || float.IsNaN(maxDistance)) return false;
+        return PhysicsScene.Current.Tree.Nearest(ray, maxDistance, layerMask, out hit);
     }
 
     /// <summary>Every collider the ray meets, once each at its entry point, nearest first (ties keep registration order).</summary>
     public static List<RaycastHit> RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllMask)
     {
         var hits = new List<RaycastHit>();
-        foreach (var collider in Candidates(layerMask))
-            if (collider.Raycast(ray, out var hit, maxDistance)) hits.Add(hit);
-        return hits.OrderBy(h => h.Distance).ToList();
+        if (ray.Direction == Vector3.Zero || float.IsNaN(maxDistance)) return hits;
+        PhysicsScene.Current.Tree.AllHits(ray, maxDistance, layerMask, hits);
+        hits.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider._order.CompareTo(b.Collider._order));
+        return hits;
     }
 
     /// <summary>Every collider that overlaps or touches the turned box, in registration order.</summary>
     public static List<Collider> OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = Layers.AllMask)
     {
         var box = new OrientedBox(center, halfExtents, orientation);
-        var found = new List<Collider>();
-        foreach (var collider in Candidates(layerMask))
-            if (collider.Overlaps(box)) found.Add(collider);
+        var found = Candidates(box, layerMask);
+        found.RemoveAll(collider => !collider.Overlaps(box));
+        found.Sort(static (a, b) => a._order.CompareTo(b._order));
         return found;
     }
 
@@ -64,15 +54,18 @@ public static class Physics
     public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = Layers.AllMask)
     {
         var box = new OrientedBox(center, halfExtents, orientation);
-        foreach (var collider in Candidates(layerMask))
+        foreach (var collider in Candidates(box, layerMask))
             if (collider.Overlaps(box)) return true;
         return false;
     }
 
-    private static IEnumerable<Collider> Candidates(int layerMask)
+    /// <summary>The colliders whose world boxes meet the box's (widened by the touching tolerance), in no order.</summary>
+    private static List<Collider> Candidates(in OrientedBox box, int layerMask)
     {
-        var colliders = PhysicsScene.Current.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
-            if (Layers.InMask(colliders[i].SceneObject.Layer, layerMask)) yield return colliders[i];
+        var bounds = box.Bounds;
+        bounds.Expand(4f * OrientedBox.TouchTolerance);
+        var found = new List<Collider>();
+        PhysicsScene.Current.Tree.Touching(bounds, layerMask, found);
+        return found;
     }
 }

@@ -6,21 +6,56 @@ namespace Kelvora.Engine.Physics;
 /// <summary>A ball at a local centre; its radius grows with the largest axis of the lossy scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    [NonSerialized] private Vector3 _worldCenter;
+    [NonSerialized] private float _worldRadius;
 
-    public Vector3 WorldCenter => Transform.TransformPoint(Center);
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    public Vector3 WorldCenter
+    {
+        get
+        {
+            EnsureShape();
+            return _worldCenter;
+        }
+    }
 
     public float WorldRadius
     {
         get
         {
-            var scale = Vector3.Abs(Transform.LossyScale);
-            return MathF.Abs(Radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            EnsureShape();
+            return _worldRadius;
         }
     }
 
-    public override Bounds Bounds => new(WorldCenter, new Vector3(2f * WorldRadius));
+    private protected override Bounds ComputeShape()
+    {
+        _worldCenter = Transform.TransformPoint(_center);
+        var scale = Vector3.Abs(Transform.LossyScale);
+        _worldRadius = MathF.Abs(_radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        return new Bounds(_worldCenter, new Vector3(2f * _worldRadius));
+    }
 
     public override Vector3 ClosestPoint(Vector3 worldPoint)
     {

@@ -2,6 +2,15 @@ using Kelvora.Engine.Platform;
 
 namespace Kelvora.Engine.Scene;
 
+/// <summary>The order scene-wide lookups give their results in.</summary>
+public enum FindOrder
+{
+    /// <summary>Depth first over the roots, as the hierarchy shows them.</summary>
+    DepthFirst,
+    /// <summary>Any order: for questions that only count or test the results.</summary>
+    None,
+}
+
 /// <summary>A node of the scene graph: name, active flag, layer, tag, transform and components.</summary>
 public class SceneObject : EngineObject
 {
@@ -24,6 +33,8 @@ public class SceneObject : EngineObject
         transform.Attach(this);
         _components.Add(transform);
         world.AddRoot(this);
+        world.Index.AddObject(this);
+        world.Index.AddComponent(transform);
         if (parent is not null) transform.SetParent(parent, worldPositionStays: false);
         else world.RefreshActive(this);
     }
@@ -37,6 +48,17 @@ public class SceneObject : EngineObject
 
     public World World { get; }
     public Transform Transform { get; }
+
+    public override string Name
+    {
+        get => base.Name;
+        set
+        {
+            var old = base.Name;
+            base.Name = value;
+            if (old != value) World.Index.Renamed(this, old);
+        }
+    }
     public string Tag { get; set; } = "Untagged";
     public bool IsPersistent { get; private set; }
 
@@ -108,10 +130,15 @@ public class SceneObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
+        World.Index.AddComponent(component);
         World.OnComponentAdded(component);
     }
 
-    internal void Detach(Component component) => _components.Remove(component);
+    internal void Detach(Component component)
+    {
+        _components.Remove(component);
+        World.Index.RemoveComponent(component);
+    }
 
     public T AddOrGetComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
 
@@ -170,12 +197,7 @@ public class SceneObject : EngineObject
     }
 
     /// <summary>First active object of that name in the scene, depth first over the roots.</summary>
-    public static SceneObject? Find(string name)
-    {
-        foreach (var obj in World.Current.AllObjectsDepthFirst())
-            if (obj._activeInHierarchy && obj.Name == name) return obj;
-        return null;
-    }
+    public static SceneObject? Find(string name) => World.Current.Index.FirstActive(name);
 
     public static SceneObject? FindWithTag(string tag)
     {
@@ -193,32 +215,20 @@ public class SceneObject : EngineObject
     }
 
     /// <summary>First component of a kind in the scene, depth first over the roots.</summary>
-    public static T? FindComponent<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var obj in World.Current.AllObjectsDepthFirst())
-        {
-            if (!includeInactive && !obj._activeInHierarchy) continue;
-            var found = obj.GetComponent<T>();
-            if (found is not null) return found;
-        }
-        return null;
-    }
+    public static T? FindComponent<T>(bool includeInactive = false) where T : class =>
+        World.Current.Index.Components<T>(includeInactive, ordered: true).FirstOrDefault();
 
-    public static List<T> FindComponents<T>(bool includeInactive = false) where T : class
-    {
-        var list = new List<T>();
-        foreach (var obj in World.Current.AllObjectsDepthFirst())
-        {
-            if (!includeInactive && !obj._activeInHierarchy) continue;
-            foreach (var component in obj._components)
-                if (component is T match && !component.IsDestroyed) list.Add(match);
-        }
-        return list;
-    }
+    /// <summary>Every component of a kind in the scene: depth first over the roots, or in no order (cheaper) when asked.</summary>
+    public static List<T> FindComponents<T>(bool includeInactive = false, FindOrder order = FindOrder.DepthFirst) where T : class =>
+        World.Current.Index.Components<T>(includeInactive, ordered: order == FindOrder.DepthFirst);
 
     private protected override void ScheduleDestroy() => World.DeferDestroy(this);
 
     internal override void DestroyImmediately() => World.DestroyObjectNow(this);
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        World.Index.RemoveObject(this);
+    }
 }

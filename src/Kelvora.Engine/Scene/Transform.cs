@@ -9,6 +9,12 @@ public enum Space
     Self,
 }
 
+/// <summary>Told that a transform's world pose went stale.</summary>
+internal interface IPoseWatcher
+{
+    void PoseChanged();
+}
+
 /// <summary>Position, rotation and scale of a scene object relative to its parent, and its place in the hierarchy.</summary>
 public class Transform : Component
 {
@@ -23,6 +29,9 @@ public class Transform : Component
     private bool _worldDirty = true;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
+
+    // Told when the world pose goes stale (by the same marking, so at most once between two reads of it).
+    private List<IPoseWatcher>? _poseWatchers;
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
@@ -116,7 +125,22 @@ public class Transform : Component
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        if (_poseWatchers is not null)
+            for (int i = 0; i < _poseWatchers.Count; i++) _poseWatchers[i].PoseChanged();
         for (int i = 0; i < _children.Count; i++) _children[i].Changed();
+    }
+
+    /// <summary>
+    /// Calls the watcher whenever this transform's world pose may have changed since it was last read. A watcher
+    /// reads the pose after each call, or it may miss the next change.
+    /// </summary>
+    internal void AddPoseWatcher(IPoseWatcher watcher) => (_poseWatchers ??= []).Add(watcher);
+
+    internal void RemovePoseWatcher(IPoseWatcher watcher)
+    {
+        if (_poseWatchers is null) return;
+        _poseWatchers.Remove(watcher);
+        if (_poseWatchers.Count == 0) _poseWatchers = null;
     }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;

@@ -7,12 +7,14 @@ public class AppArgumentsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var options = AppArguments.Parse(["--frames", "12", "--screenshot", "/tmp/a.png", "--data", "d", "--server", "http://h:1/", "--offline", "--ar"], out var error);
+        var options = AppArguments.Parse(["--frames", "12", "--screenshot", "/tmp/a.png", "--data", "d", "--server", "http://h:1/", "--offline", "--ar", "--script", "s.txt", "--report", "r.json"], out var error);
         Assert.Null(error);
         Assert.Equal(12, options.Frames);
         Assert.Equal("/tmp/a.png", options.ScreenshotPath);
         Assert.Equal("d", options.DataFolder);
         Assert.Equal("http://h:1", options.ServerUrl);
+        Assert.Equal("s.txt", options.ScriptPath);
+        Assert.Equal("r.json", options.ReportPath);
         Assert.True(options.Offline && options.Ar && !options.Headless);
         Assert.False(options.Stats);
         Assert.Null(options.Msaa);
@@ -42,6 +44,8 @@ public class AppArgumentsTests
     [InlineData("--msaa", "--stats")]
     [InlineData("--headless", "--stats")]
     [InlineData("--headless", "--msaa", "off")]
+    [InlineData("--script")]
+    [InlineData("--headless", "--until-idle", "--script", "s.txt")]
     public void Bad_command_lines_give_an_error(params string[] args)
     {
         AppArguments.Parse(args, out var error);
