@@ -34,6 +34,8 @@ public sealed class PackageDownloadTests : IAsyncLifetime
         "signature removed",
         "expiry extended",
         "expiry removed",
+        "profile changed",
+        "profile removed",
         "other package",
         "other platform",
         "path climbs out",
@@ -48,12 +50,16 @@ public sealed class PackageDownloadTests : IAsyncLifetime
         var query = url.Query.TrimStart('?').Split('&').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
         var otherSid = new Uri(urls[1]).AbsolutePath.Split('/')[2];
         var path = url.AbsolutePath;
+        string Query(string name, string? value) =>
+            "?" + string.Join('&', query.Select(p => p.Key == name ? (value is null ? null : $"{name}={value}") : $"{p.Key}={p.Value}").OfType<string>());
         var altered = alteration switch
         {
-            "signature changed" => $"{path}?expires={query["expires"]}&signature={Flip(query["signature"])}",
-            "signature removed" => $"{path}?expires={query["expires"]}",
-            "expiry extended" => $"{path}?expires={long.Parse(query["expires"]) + 3600}&signature={query["signature"]}",
-            "expiry removed" => $"{path}?signature={query["signature"]}",
+            "signature changed" => path + Query("signature", Flip(query["signature"])),
+            "signature removed" => path + Query("signature", null),
+            "expiry extended" => path + Query("expires", (long.Parse(query["expires"]) + 3600).ToString()),
+            "expiry removed" => path + Query("expires", null),
+            "profile changed" => path + Query("profile", _server.ProfileOf(ProfileKind.Code).Sid),
+            "profile removed" => path + Query("profile", null),
             "other package" => $"{path.Replace(path.Split('/')[2], otherSid)}{url.Query}",
             "other platform" => $"{path.Replace("/Android", "/Linux")}{url.Query}",
             _ => $"/packages/..%2F..%2Fkelvora.db/Android{url.Query}",

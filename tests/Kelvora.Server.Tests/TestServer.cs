@@ -69,6 +69,23 @@ internal sealed class TestServer : IAsyncDisposable
         return (response.StatusCode, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
     }
 
+    public async Task<(HttpStatusCode Status, JsonElement Body)> RefreshAsync(string refreshToken)
+    {
+        using var response = await PostJsonAsync("/api/Token/auth",
+            JsonSerializer.Serialize(new { grant_type = "refresh_token", refresh_token = refreshToken, client_id = "1" }));
+        return (response.StatusCode, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
+    }
+
+    /// <summary>Counts rows straight in the server's database, for what no endpoint shows (purged rows).</summary>
+    public long CountRows(string table)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Folder, "kelvora.db")};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT COUNT(*) FROM {table}";
+        return (long)command.ExecuteScalar()!;
+    }
+
     public async Task<string> TokenOf(ProfileKind kind)
     {
         var (email, password) = SignInOf(kind);

@@ -33,6 +33,7 @@ public static class AppReport
             WriteProfile(json);
             WriteCatalogue(json);
             WriteTemplates(json);
+            // The whole "scene" object; its "opened" list comes through SceneReport.WriteOpened.
             SceneReport.Write(json);
             json.WriteNumber("failedModels", WebApi.ModelsBugCount);
             json.WriteStartArray("logFiles");

@@ -13,24 +13,27 @@ internal static class CatalogueEndpoints
         {
             var expires = (server.Time.GetUtcNow() + server.PackageUrlLifetime).ToUnixTimeSeconds();
             var origin = $"{http.Request.Scheme}://{http.Request.Host}";
-            var entries = server.Catalogue.VisibleTo(http.Caller().Id).Select(model => Entry(model, origin, expires, server)).ToList();
+            var caller = http.Caller();
+            var entries = server.Catalogue.VisibleTo(caller.Id).Select(model => Entry(caller.Sid, model, origin, expires, server)).ToList();
             return WireJson.Answer(entries);
         }).RequireToken();
 
-        // Fetched with a plain GET and no token: the signature is the permission.
-        app.MapGet("/packages/{modelSid}/{platform}", (string modelSid, string platform, string? expires, string? signature, ServerContext server) =>
+        // Fetched with a plain GET and no token: the signature is the permission, for as long as its profile is active
+        // and may see the model.
+        app.MapGet("/packages/{modelSid}/{platform}", (string modelSid, string platform, string? profile, string? expires, string? signature, ServerContext server) =>
         {
             var forbidden = Results.StatusCode(StatusCodes.Status403Forbidden);
             var knownPlatform = PackagePlatforms.Normalise(platform);
-            if (knownPlatform is null || signature is null
+            if (knownPlatform is null || profile is null || signature is null
                 || !long.TryParse(expires, NumberStyles.None, CultureInfo.InvariantCulture, out var expiresAt))
             {
                 return forbidden;
             }
             var package = server.Catalogue.Package(modelSid, knownPlatform);
             if (package is null
-                || !server.PackageUrls.IsValid(modelSid, knownPlatform, package.StoredName, expiresAt, signature)
-                || expiresAt <= server.Time.GetUtcNow().ToUnixTimeSeconds())
+                || !server.PackageUrls.IsValid(profile, modelSid, knownPlatform, package.StoredName, expiresAt, signature)
+                || expiresAt <= server.Time.GetUtcNow().ToUnixTimeSeconds()
+                || !server.Catalogue.MaySee(profile, modelSid))
             {
                 return forbidden;
             }
@@ -41,7 +44,7 @@ internal static class CatalogueEndpoints
         });
     }
 
-    private static CatalogueEntry Entry(CatalogueModel model, string origin, long expires, ServerContext server)
+    private static CatalogueEntry Entry(string profileSid, CatalogueModel model, string origin, long expires, ServerContext server)
     {
         var files = model.Files.ToDictionary(f => f.Platform);
         string Name(string platform) => files.TryGetValue(platform, out var f) ? f.FileName : "";
@@ -52,8 +55,8 @@ internal static class CatalogueEndpoints
             {
                 return "";
             }
-            var signature = server.PackageUrls.Sign(model.Sid, platform, file.StoredName, expires);
-            return $"{origin}/packages/{model.Sid}/{platform}?expires={expires.ToString(CultureInfo.InvariantCulture)}&signature={signature}";
+            var signature = server.PackageUrls.Sign(profileSid, model.Sid, platform, file.StoredName, expires);
+            return $"{origin}/packages/{model.Sid}/{platform}?profile={profileSid}&expires={expires.ToString(CultureInfo.InvariantCulture)}&signature={signature}";
         }
 
         return new CatalogueEntry(

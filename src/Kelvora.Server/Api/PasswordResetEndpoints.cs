@@ -11,6 +11,7 @@ internal static class PasswordResetEndpoints
 
     public static void Map(WebApplication app)
     {
+        // Every address gets the same answer, a fresh request id; only a known, active user is sent a link with a key.
         app.MapPost("/api/utilisateurs/InitPassword", async (HttpRequest request, ServerContext server) =>
         {
             var body = await WireJson.ReadAsync<ForgotPasswordRequest>(request);
@@ -28,20 +29,23 @@ internal static class PasswordResetEndpoints
                     return SignInThrottle.TooMany(attempts);
                 }
             }
+            var requestId = SecretToken.New();
             var user = email.Length == 0 ? null : server.Accounts.FindUserByEmail(email);
-            if (user is not { IsActif: true })
+            if (user is { IsActif: true })
             {
-                return WireJson.Answer(ForgotPasswordAnswer.Refused("Unknown account."));
+                SendLink(server, server.Accounts.User(user.Id).Email, requestId, server.PasswordResets.Issue(user.Id, requestId));
             }
-            return WireJson.Answer(ForgotPasswordAnswer.Accepted(server.PasswordResets.Issue(user.Id)));
+            return WireJson.Answer(ForgotPasswordAnswer.Accepted(requestId));
         }).RequireRateLimiting(SignInThrottle.ClientPolicy);
 
-        app.MapGet("/init-mdp/{id}", (string id, ServerContext server) =>
-            server.PasswordResets.Peek(id) is null ? Gone() : Page(Form(error: null)));
+        app.MapGet("/init-mdp/{id}", (string id, string? key, ServerContext server) =>
+            key is null ? Page(_linkSent)
+            : server.PasswordResets.Peek(id, key) is null ? Gone()
+            : Page(Form(error: null)));
 
-        app.MapPost("/init-mdp/{id}", async (string id, HttpRequest request, ServerContext server) =>
+        app.MapPost("/init-mdp/{id}", async (string id, string? key, HttpRequest request, ServerContext server) =>
         {
-            if (server.PasswordResets.Peek(id) is null)
+            if (key is null || server.PasswordResets.Peek(id, key) is null)
             {
                 return Gone();
             }
@@ -59,7 +63,7 @@ internal static class PasswordResetEndpoints
             {
                 return Page(Form("The two passwords differ."), StatusCodes.Status400BadRequest);
             }
-            var profileId = server.PasswordResets.Consume(id);
+            var profileId = server.PasswordResets.Consume(id, key);
             if (profileId is null)
             {
                 return Gone();
@@ -67,6 +71,18 @@ internal static class PasswordResetEndpoints
             server.Accounts.SetPassword(profileId.Value, password);
             return Page("<p>Your password has been changed. You can sign in with it in the app.</p>");
         });
+    }
+
+    private const string _linkSent =
+        "<p>If an account exists for this e-mail address, a link to choose a new password has just been sent to it. " +
+        "Open the link from that mail to go on.</p>";
+
+    private static void SendLink(ServerContext server, string email, string requestId, (string Key, DateTimeOffset Expires) link)
+    {
+        var address = new Uri(server.LinkOrigin, $"/init-mdp/{requestId}?key={link.Key}");
+        server.Outbox.Send(email, "Reset your password",
+            $"Someone, probably you, asked to reset the password of your account. To choose a new one, open this link before {link.Expires:u}:\n" +
+            $"{address}\nIf you did not ask for it, ignore this mail: your password stays as it is.");
     }
 
     private static string Form(string? error) =>

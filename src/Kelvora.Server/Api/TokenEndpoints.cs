@@ -28,6 +28,7 @@ internal static class TokenEndpoints
         {
             return Refused();
         }
+        server.Housekeeping.RunIfDue();
         using (var attempts = server.Throttle.Check(_signIn, identifier))
         {
             if (!attempts.IsAcquired)

@@ -39,14 +39,14 @@ internal sealed record EntityItem(string Sid, string PreviousSid, string NextSid
 
 internal sealed record ForgotPasswordRequest([property: JsonPropertyName("email")] string? Email);
 
-/// <summary>Every field is text in this answer, booleans included.</summary>
+/// <summary>The profile fields stay empty text: the answer says nothing of the account. <c>isError</c> is a boolean, as in every answer.</summary>
 internal sealed record ForgotPasswordAnswer(
     string Sid, string PreviousSid, string NextSid, string Nom, string Email, string IsAdmin, string IsActif,
-    string Icone, string DerniereConnexion, string Data1, string IsError, string ErrorMessage)
+    string Icone, string DerniereConnexion, string Data1, bool IsError, string ErrorMessage)
 {
-    public static ForgotPasswordAnswer Accepted(string resetId) => new("", "", "", "", "", "", "", "", "", resetId, "false", "");
+    public static ForgotPasswordAnswer Accepted(string requestId) => new("", "", "", "", "", "", "", "", "", requestId, false, "");
 
-    public static ForgotPasswordAnswer Refused(string message) => new("", "", "", "", "", "", "", "", "", "", "true", message);
+    public static ForgotPasswordAnswer Refused(string message) => new("", "", "", "", "", "", "", "", "", "", true, message);
 }
 
 internal sealed record CategoryAnswer(string Sid, string Libelle, string Notes);

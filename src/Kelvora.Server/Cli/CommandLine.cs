@@ -98,6 +98,7 @@ internal static class CommandLine
         }
         await using var server = await ReferenceServer.StartAsync(options);
         output.WriteLine($"Kelvora server listening on {server.BaseAddress.GetLeftPart(UriPartial.Authority)} (data in {server.Store.Folder.Root}). Ctrl+C stops it.");
+        output.WriteLine($"Password-reset mails are written to {server.Store.Folder.OutboxPath}: pass each link on to its addressee.");
         if (DemoCompany.ReadCredentials(options.DataFolder) is { } demo)
         {
             output.Write(demo.ForConsole());

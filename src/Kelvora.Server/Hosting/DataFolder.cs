@@ -22,6 +22,9 @@ public sealed class DataFolder
 
     public string SigningKeyPath => Path.Combine(Root, "url-signing.key");
 
+    /// <summary>The mails the server sends (password-reset links), for the operator to deliver.</summary>
+    public string OutboxPath => Path.Combine(Root, "outbox.txt");
+
     internal const string DemoCredentialsFileName = "demo-credentials.txt";
 
     public string DemoCredentialsPath => Path.Combine(Root, DemoCredentialsFileName);
@@ -46,6 +49,17 @@ public sealed class DataFolder
             throw new ArgumentException("File name leaves its folder.", nameof(fileName));
         }
         return full;
+    }
+
+    /// <summary>Options that create a file readable and writable by its owner only, where the platform has modes.</summary>
+    internal static FileStreamOptions OwnerOnly(FileMode mode)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        return options;
     }
 
     /// <summary>Writes a secret file readable by the owner only, where the platform allows it.</summary>

@@ -63,7 +63,9 @@ public sealed class ReferenceServer : IAsyncDisposable
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ReferenceServer(app, database, serverContext, store, ReachableAddress(address));
+        var baseAddress = ReachableAddress(address);
+        serverContext.LinkOrigin = baseAddress;
+        return new ReferenceServer(app, database, serverContext, store, baseAddress);
     }
 
     /// <summary>Opens (and on first use creates and seeds) the company in a data folder, without starting a web server.</summary>

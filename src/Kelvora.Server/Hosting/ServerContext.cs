@@ -19,7 +19,19 @@ internal sealed class ServerContext : IDisposable
         LogUploads = new LogUploadStore(database, folder, Time, options.LogUploadQuota);
         PackageUrls = PackageUrlSigner.LoadOrCreate(folder);
         Throttle = new SignInThrottle(options.SignInLimits);
+        Outbox = new Outbox(folder.OutboxPath, Time);
+        Housekeeping = new Housekeeping(database, Time);
     }
+
+    /// <summary>
+    /// The scheme, host and port of the links the server mails, set once it listens. Never taken from a request's Host
+    /// header, which whoever asks for a reset chooses.
+    /// </summary>
+    public Uri LinkOrigin { get; set; } = new("http://127.0.0.1/");
+
+    public Outbox Outbox { get; }
+
+    public Housekeeping Housekeeping { get; }
 
     public TimeProvider Time { get; }
 

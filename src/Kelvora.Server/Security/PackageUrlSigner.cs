@@ -6,8 +6,8 @@ using Kelvora.Server.Hosting;
 namespace Kelvora.Server.Security;
 
 /// <summary>
-/// Package addresses are fetched without a token, so each one carries its own permission: an HMAC over the
-/// package identity, its version and an expiry time, keyed by a secret kept in the data folder.
+/// Package addresses are fetched without a token, so each one carries its own permission: an HMAC over the profile it
+/// was given to, the package identity, its version and an expiry time, keyed by a secret kept in the data folder.
 /// </summary>
 public sealed class PackageUrlSigner
 {
@@ -31,10 +31,10 @@ public sealed class PackageUrlSigner
         return new PackageUrlSigner(fresh);
     }
 
-    public string Sign(string modelSid, string platform, string version, long expiresUnixSeconds) =>
-        Convert.ToHexStringLower(HMACSHA256.HashData(_key, Payload(modelSid, platform, version, expiresUnixSeconds)));
+    public string Sign(string profileSid, string modelSid, string platform, string version, long expiresUnixSeconds) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(_key, Payload(profileSid, modelSid, platform, version, expiresUnixSeconds)));
 
-    public bool IsValid(string modelSid, string platform, string version, long expiresUnixSeconds, string signature)
+    public bool IsValid(string profileSid, string modelSid, string platform, string version, long expiresUnixSeconds, string signature)
     {
         byte[] given;
         try
@@ -45,10 +45,10 @@ public sealed class PackageUrlSigner
         {
             return false;
         }
-        var expected = HMACSHA256.HashData(_key, Payload(modelSid, platform, version, expiresUnixSeconds));
+        var expected = HMACSHA256.HashData(_key, Payload(profileSid, modelSid, platform, version, expiresUnixSeconds));
         return CryptographicOperations.FixedTimeEquals(given, expected);
     }
 
-    private static byte[] Payload(string modelSid, string platform, string version, long expires) =>
-        Encoding.UTF8.GetBytes(string.Join('\n', "package", modelSid, platform, version, expires.ToString(CultureInfo.InvariantCulture)));
+    private static byte[] Payload(string profileSid, string modelSid, string platform, string version, long expires) =>
+        Encoding.UTF8.GetBytes(string.Join('\n', "package", profileSid, modelSid, platform, version, expires.ToString(CultureInfo.InvariantCulture)));
 }

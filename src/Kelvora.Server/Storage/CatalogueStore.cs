@@ -51,6 +51,23 @@ internal sealed class CatalogueStore(CompanyDatabase database)
             .ToList();
     }
 
+    /// <summary>Whether the profile is active and one of its groups allows a category of the model.</summary>
+    public bool MaySee(string profileSid, string modelSid)
+    {
+        using var connection = database.Open();
+        return connection.Scalar(null,
+            """
+            SELECT 1 FROM profiles p
+            JOIN group_members gm ON gm.profile_id = p.id
+            JOIN group_categories gc ON gc.group_id = gm.group_id
+            JOIN model_categories mc ON mc.category_id = gc.category_id
+            JOIN models m ON m.id = mc.model_id
+            WHERE p.sid = $profile AND p.is_actif = 1 AND m.sid = $model
+            LIMIT 1
+            """,
+            ("$profile", profileSid), ("$model", modelSid)) is not null;
+    }
+
     public PackageFile? Package(string modelSid, string platform)
     {
         using var connection = database.Open();

@@ -44,6 +44,7 @@ public sealed class CompanyDatabase
         command.ExecuteNonQuery();
     }
 
+    // The old password_resets table opened a reset with the identifier the app is answered with: its rows are dropped.
     // Profile ids use AUTOINCREMENT so a removed profile's id (still named by its old sessions) is never given to a new one.
     private const string Schema = """
         PRAGMA journal_mode = WAL;
@@ -125,8 +126,18 @@ public sealed class CompanyDatabase
             refresh_hash BLOB NOT NULL UNIQUE,
             refresh_expires INTEGER NOT NULL
         );
-        CREATE TABLE IF NOT EXISTS password_resets (
-            token_hash BLOB PRIMARY KEY,
+        CREATE INDEX IF NOT EXISTS sessions_by_expiry ON sessions (refresh_expires);
+        CREATE INDEX IF NOT EXISTS sessions_by_profile ON sessions (profile_id);
+        CREATE TABLE IF NOT EXISTS retired_refresh_tokens (
+            refresh_hash BLOB PRIMARY KEY,
+            session_id INTEGER NOT NULL REFERENCES sessions(id) ON DELETE CASCADE,
+            expires INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS retired_refresh_tokens_by_session ON retired_refresh_tokens (session_id);
+        DROP TABLE IF EXISTS password_resets;
+        CREATE TABLE IF NOT EXISTS password_reset_links (
+            key_hash BLOB PRIMARY KEY,
+            request_hash BLOB NOT NULL,
             profile_id INTEGER NOT NULL REFERENCES profiles(id) ON DELETE CASCADE,
             expires INTEGER NOT NULL
         );

@@ -2,40 +2,48 @@ using Kelvora.Server.Security;
 
 namespace Kelvora.Server.Storage;
 
-/// <summary>One-time password-reset identifiers: they expire, and the first successful use ends them.</summary>
+/// <summary>
+/// Password-reset links. A link names the request that the app was answered with and carries a key that only the
+/// mailbox was sent: the request id alone opens nothing. Links expire, the first successful use ends them, and only a
+/// profile's latest link works.
+/// </summary>
 internal sealed class PasswordResetStore(CompanyDatabase database, TimeProvider time, TimeSpan lifetime)
 {
-    public string Issue(long profileId)
+    /// <summary>Stores a link for the request and returns its key and end of validity.</summary>
+    public (string Key, DateTimeOffset Expires) Issue(long profileId, string requestId)
     {
-        var token = SecretToken.New();
+        var key = SecretToken.New();
+        var now = time.GetUtcNow();
+        var expires = now + lifetime;
         using var connection = database.Open();
         using var transaction = connection.BeginTransaction();
-        // Only the latest request of a user stays usable.
-        connection.Execute(transaction, "DELETE FROM password_resets WHERE profile_id = $p OR expires <= $now",
-            ("$p", profileId), ("$now", time.GetUtcNow().ToUnixTimeSeconds()));
-        connection.Execute(transaction, "INSERT INTO password_resets (token_hash, profile_id, expires) VALUES ($t, $p, $e)",
-            ("$t", SecretToken.Fingerprint(token)), ("$p", profileId), ("$e", (time.GetUtcNow() + lifetime).ToUnixTimeSeconds()));
+        connection.Execute(transaction, "DELETE FROM password_reset_links WHERE profile_id = $p OR expires <= $now",
+            ("$p", profileId), ("$now", now.ToUnixTimeSeconds()));
+        connection.Execute(transaction, "INSERT INTO password_reset_links (key_hash, request_hash, profile_id, expires) VALUES ($k, $r, $p, $e)",
+            ("$k", SecretToken.Fingerprint(key)), ("$r", SecretToken.Fingerprint(requestId)), ("$p", profileId), ("$e", expires.ToUnixTimeSeconds()));
         transaction.Commit();
-        return token;
+        return (key, expires);
     }
 
-    public long? Peek(string token)
+    public long? Peek(string requestId, string key)
     {
         using var connection = database.Open();
-        return connection.Scalar(null, "SELECT profile_id FROM password_resets WHERE token_hash = $t AND expires > $now",
-            ("$t", SecretToken.Fingerprint(token)), ("$now", time.GetUtcNow().ToUnixTimeSeconds())) as long?;
+        return connection.Scalar(null, _live, Parameters(requestId, key)) as long?;
     }
 
-    /// <summary>Takes the identifier out of use; the profile id when it was still valid, otherwise null.</summary>
-    public long? Consume(string token)
+    /// <summary>Takes the link out of use; the profile id when it was still valid, otherwise null.</summary>
+    public long? Consume(string requestId, string key)
     {
         using var connection = database.Open();
         using var transaction = connection.BeginTransaction();
-        var fingerprint = SecretToken.Fingerprint(token);
-        var profileId = connection.Scalar(transaction, "SELECT profile_id FROM password_resets WHERE token_hash = $t AND expires > $now",
-            ("$t", fingerprint), ("$now", time.GetUtcNow().ToUnixTimeSeconds())) as long?;
-        connection.Execute(transaction, "DELETE FROM password_resets WHERE token_hash = $t", ("$t", fingerprint));
+        var profileId = connection.Scalar(transaction, _live, Parameters(requestId, key)) as long?;
+        connection.Execute(transaction, "DELETE FROM password_reset_links WHERE key_hash = $k OR expires <= $now", Parameters(requestId, key));
         transaction.Commit();
         return profileId;
     }
+
+    private const string _live = "SELECT profile_id FROM password_reset_links WHERE key_hash = $k AND request_hash = $r AND expires > $now";
+
+    private (string, object?)[] Parameters(string requestId, string key) =>
+        [("$k", SecretToken.Fingerprint(key)), ("$r", SecretToken.Fingerprint(requestId)), ("$now", time.GetUtcNow().ToUnixTimeSeconds())];
 }

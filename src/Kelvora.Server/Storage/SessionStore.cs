@@ -27,17 +27,24 @@ internal sealed class SessionStore(CompanyDatabase database, TimeProvider time, 
             ("$a", SecretToken.Fingerprint(accessToken)), ("$now", time.GetUtcNow().ToUnixTimeSeconds())) as long?;
     }
 
-    /// <summary>Rotates the session of a live refresh token; null when the token is unknown, used up or expired.</summary>
+    /// <summary>
+    /// Rotates the session of a live refresh token; null when the token is unknown, expired or used up. A refresh token
+    /// that was already rotated away is a copy in someone else's hands (or the owner's, with the thief holding the new
+    /// one): the whole session ends, so neither goes on.
+    /// </summary>
     public (long ProfileId, IssuedTokens Tokens)? Refresh(string refreshToken, Func<long, bool> mayContinue)
     {
         var now = time.GetUtcNow();
+        var fingerprint = SecretToken.Fingerprint(refreshToken);
         using var connection = database.Open();
         using var transaction = connection.BeginTransaction();
-        var row = connection.Query(transaction, "SELECT id, profile_id FROM sessions WHERE refresh_hash = $r AND refresh_expires > $now",
-            r => (Id: r.GetInt64(0), ProfileId: r.GetInt64(1)),
-            ("$r", SecretToken.Fingerprint(refreshToken)), ("$now", now.ToUnixTimeSeconds())).SingleOrDefault();
+        var row = connection.Query(transaction, "SELECT id, profile_id, refresh_expires FROM sessions WHERE refresh_hash = $r AND refresh_expires > $now",
+            r => (Id: r.GetInt64(0), ProfileId: r.GetInt64(1), Expires: r.GetInt64(2)),
+            ("$r", fingerprint), ("$now", now.ToUnixTimeSeconds())).SingleOrDefault();
         if (row == default)
         {
+            connection.Execute(transaction, "DELETE FROM sessions WHERE id = (SELECT session_id FROM retired_refresh_tokens WHERE refresh_hash = $r)", ("$r", fingerprint));
+            transaction.Commit();
             return null;
         }
         if (!mayContinue(row.ProfileId))
@@ -47,6 +54,8 @@ internal sealed class SessionStore(CompanyDatabase database, TimeProvider time, 
             return null;
         }
         var tokens = NewTokens();
+        connection.Execute(transaction, "INSERT INTO retired_refresh_tokens (refresh_hash, session_id, expires) VALUES ($r, $id, $e)",
+            ("$r", fingerprint), ("$id", row.Id), ("$e", row.Expires));
         connection.Execute(transaction,
             "UPDATE sessions SET access_hash = $a, access_expires = $ae, refresh_hash = $r, refresh_expires = $re WHERE id = $id",
             ("$a", SecretToken.Fingerprint(tokens.AccessToken)), ("$ae", (now + accessLifetime).ToUnixTimeSeconds()),

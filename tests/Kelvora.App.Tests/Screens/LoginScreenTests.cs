@@ -177,7 +177,7 @@ public sealed class LoginScreenTests
     }
 
     [Fact]
-    public async Task Forgot_password_opens_the_reset_page_the_server_names_and_refuses_an_unknown_account()
+    public async Task Forgot_password_opens_the_reset_page_the_server_names_whatever_the_address()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kelvora-forgot-server-" + Guid.NewGuid().ToString("N"));
         var server = await ReferenceServer.StartAsync(new ServerOptions { DataFolder = dir, Seed = DemoCompany.Seeder("SERIAL-FORGOT-TEST") });
@@ -197,12 +197,12 @@ public sealed class LoginScreenTests
                 Assert.Equal(System.Net.HttpStatusCode.OK, http.Send(new HttpRequestMessage(HttpMethod.Get, page)).StatusCode);
             Assert.Empty(app.Dialogs.Shown);
 
+            // The server answers every address alike (it tells nobody which ones have an account): an unknown one opens a page too.
             Email(app, login).Text = "nobody@kelvora.fr";
             app.Part<Button>(login, LoginUI.ForgotName).Press();
-            Assert.True(app.StepUntil(() => app.Dialogs.Shown.Count > 0));
-            var refusal = Assert.Single(app.Dialogs.Shown);
-            Assert.Equal(("Account error", "No account is known for this e-mail address."), (refusal.Title, refusal.Text));
-            Assert.Single(app.Urls.Opened);
+            Assert.True(app.StepUntil(() => app.Urls.Opened.Count > 1));
+            Assert.StartsWith(baseUrl + "/init-mdp/", app.Urls.Opened[1]);
+            Assert.Empty(app.Dialogs.Shown);
         }
         finally
         {

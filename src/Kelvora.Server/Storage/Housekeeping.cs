@@ -1,0 +1,29 @@
+namespace Kelvora.Server.Storage;
+
+/// <summary>
+/// Deletes what can no longer be used: sessions past their refresh expiry (their rotated tokens go with them), rotated
+/// tokens past theirs, and expired reset links. Run from sign-ins, at most once a minute.
+/// </summary>
+internal sealed class Housekeeping(CompanyDatabase database, TimeProvider time)
+{
+    private static readonly TimeSpan _interval = TimeSpan.FromMinutes(1);
+
+    private long _nextRun = long.MinValue;
+
+    public void RunIfDue()
+    {
+        var now = time.GetUtcNow();
+        var due = Interlocked.Read(ref _nextRun);
+        if (now.UtcTicks < due || Interlocked.CompareExchange(ref _nextRun, (now + _interval).UtcTicks, due) != due)
+        {
+            return;
+        }
+        var seconds = now.ToUnixTimeSeconds();
+        using var connection = database.Open();
+        using var transaction = connection.BeginTransaction();
+        connection.Execute(transaction, "DELETE FROM sessions WHERE refresh_expires <= $now", ("$now", seconds));
+        connection.Execute(transaction, "DELETE FROM retired_refresh_tokens WHERE expires <= $now", ("$now", seconds));
+        connection.Execute(transaction, "DELETE FROM password_reset_links WHERE expires <= $now", ("$now", seconds));
+        transaction.Commit();
+    }
+}
