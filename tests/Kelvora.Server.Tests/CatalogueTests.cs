@@ -1,6 +1,9 @@
 using System.Net;
 using System.Text.Json;
+using Kelvora.Server.Demo;
+using Kelvora.Server.Hosting;
 using Kelvora.Server.Storage;
+using Microsoft.Data.Sqlite;
 
 namespace Kelvora.Server.Tests;
 
@@ -81,5 +84,36 @@ public sealed class CatalogueTests : IAsyncLifetime
         }
 
         Assert.Equal(HttpStatusCode.Forbidden, (await _server.GetTextAsync("/api/Synchro/Modeles", token)).Status);
+    }
+
+    [Fact]
+    public async Task A_change_written_by_another_process_shows_in_the_next_answer()
+    {
+        var token = await _server.TokenOf(ProfileKind.Code);
+        Assert.Equal(["Canapé d'angle", "Lampe à poser"], await NamesAsync(token));
+        // The admin commands open the folder on their own, as another process would.
+        var admin = ReferenceServer.OpenStore(new ServerOptions { DataFolder = _server.Folder });
+
+        admin.GrantCategory(DemoCompany.ShowroomGroup, "Salle à manger");
+        Assert.Equal(["Canapé d'angle", "Table ronde", "Lampe à poser"], await NamesAsync(token));
+
+        admin.AddPackage(FakePackages.Package("Pouf", "pouf.zip", "Salon"));
+        Assert.Equal(["Canapé d'angle", "Table ronde", "Lampe à poser", "Pouf"], await NamesAsync(token));
+
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(_server.Folder, "kelvora.db")}"))
+        {
+            connection.Open();
+            using var rename = connection.CreateCommand();
+            rename.CommandText = "UPDATE models SET libelle = 'Pouf rond' WHERE libelle = 'Pouf'";
+            Assert.Equal(1, rename.ExecuteNonQuery());
+        }
+        Assert.Equal(["Canapé d'angle", "Table ronde", "Lampe à poser", "Pouf rond"], await NamesAsync(token));
+    }
+
+    private async Task<string[]> NamesAsync(string token)
+    {
+        var (status, text) = await _server.GetTextAsync("/api/Synchro/Modeles", token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return JsonDocument.Parse(text).RootElement.EnumerateArray().Select(e => e.GetProperty("libelle").GetString()!).ToArray();
     }
 }

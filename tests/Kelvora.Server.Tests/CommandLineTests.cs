@@ -138,7 +138,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(2, "add-package", "--data", "@", "--file", "@/kelvora.db", "--name", "N", "--category", "C", "--width", "wide", "--height", "1", "--depth", "1")]
     [InlineData(2, "add-package", "--data", "@", "--file", "@/kelvora.db", "--name", "N", "--category", "C", "--largeur", "1", "--longueur", "1", "--profondeur", "1")]
     [InlineData(2, "set-active", "--data", "@", "--email", "a@b.example", "--serial", "S", "--active", "true")]
-    [InlineData(1, "add-user", "--data", "@", "--email", "a@b.example", "--password", "short", "--name", "A")]
+    [InlineData(2, "add-user", "--data", "@", "--email", "a@b.example", "--password", "a-long-password", "--name", "A")]
     [InlineData(1, "add-category", "--data", "@", "--name", "Bad]name")]
     [InlineData(1, "add-code", "--data", "@", "--name", "Visiteurs", "--group", "No such group")]
     [InlineData(1, "add-code", "--data", "@", "--name", "Visiteurs", "--code", "ABC234")]
@@ -226,11 +226,31 @@ public sealed class CommandLineTests : IDisposable
         return new SslClientAuthenticationOptions { CertificateChainPolicy = policy };
     }
 
-    private static async Task<(int Exit, string Output, string Error)> RunAsync(params string[] args)
+    [Fact]
+    public async Task A_password_is_read_from_the_standard_input_and_never_taken_from_the_command_line()
+    {
+        var (literal, _, literalError) = await RunAsync("add-user", "--data", _folder, "--email", "a@b.example", "--password", "visible-in-ps", "--name", "A");
+        var (tooShort, _, _) = await RunWithInputAsync("short\n", "add-user", "--data", _folder, "--email", "a@b.example", "--password", "-", "--name", "A");
+        var (piped, _, _) = await RunWithInputAsync("read-from-stdin\n", "add-user", "--data", _folder, "--email", "a@b.example", "--password", "-", "--name", "A");
+        var (_, help, _) = await RunAsync("--help");
+
+        Assert.Equal((2, 1, 0), (literal, tooShort, piped));
+        Assert.Contains("--password -", literalError);
+        Assert.Contains("--password -", help);
+        Assert.DoesNotContain("PASSWORD|-", help);
+        await using var server = await ReferenceServer.StartAsync(new ServerOptions { DataFolder = _folder });
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        using var signIn = await http.PostAsync("/api/Token/login", new StringContent("{\"email\":\"a@b.example\",\"password\":\"read-from-stdin\"}"));
+        Assert.Equal(HttpStatusCode.OK, signIn.StatusCode);
+    }
+
+    private static Task<(int Exit, string Output, string Error)> RunAsync(params string[] args) => RunWithInputAsync("a-long-password\n", args);
+
+    private static async Task<(int Exit, string Output, string Error)> RunWithInputAsync(string input, params string[] args)
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
-        var exit = await CommandLine.RunAsync(args, output, error, new StringReader("a-long-password\n"));
+        var exit = await CommandLine.RunAsync(args, output, error, new StringReader(input));
         return (exit, output.ToString(), error.ToString());
     }
 }

@@ -13,16 +13,19 @@ internal static class CommandLine
 {
     public const string Usage = """
         Usage:
-          serve --data DIR [--urls http://127.0.0.1:PORT[,...]] [--device-serial SERIAL]
+          serve --data DIR [--urls http(s)://HOST:PORT[,...]] [--device-serial SERIAL]
                 [--cert CERT.pem --key KEY.pem]
               Runs the server. A folder without a database is first seeded with the demo company, its sample
               catalogue and this machine as its device (or SERIAL). With --cert and --key (PEM files), https://
               addresses serve TLS; a server reachable from other machines needs it.
           demo-credentials --data DIR
               Prints the demo company's email=, password=, code= and device= lines (seeds the folder when it holds no database).
-          add-user --data DIR --email EMAIL --password PASSWORD|- --name NAME [--admin] [--group GROUP]...
+          add-user --data DIR --email EMAIL --password - --name NAME [--admin] [--group GROUP]...
+              Reads the password from the standard input, for example: printf '%s\n' "$PASSWORD" | ... add-user ... --password -
+              A password is never given on the command line, where other users of the machine can read it.
           add-device --data DIR --serial SERIAL --name NAME [--model MODEL] [--group GROUP]...
           add-code --data DIR --name LABEL [--code CODE] [--group GROUP]...
+              Prints a new random code, or takes CODE: at least 10 characters of ABCDEFGHJKLMNPQRSTUVWXYZ23456789.
           add-group --data DIR --name NAME [--category CATEGORY]...
           add-category --data DIR --name NAME [--group GROUP]...
           add-package --data DIR --file PACKAGE.zip --name NAME --category CATEGORY [--category ...]
@@ -30,7 +33,6 @@ internal static class CommandLine
               The file must be a model package: a zip holding an asset archive (".asset"). Width, height and
               depth are the model's size along x, y and z.
           set-active --data DIR (--email EMAIL | --serial SERIAL | --code CODE) --active true|false
-        A password of "-" is read from the standard input.
         """;
 
     /// <param name="stop">ends <c>serve</c> like Ctrl+C does</param>
@@ -156,11 +158,11 @@ internal static class CommandLine
     {
         var args = Arguments.Parse(rest, ["--data", "--email", "--password", "--name", "--group"], ["--admin"]);
         var store = Open(args);
-        var password = args.Required("--password");
-        if (password == "-")
+        if (args.Required("--password") != "-")
         {
-            password = input.ReadLine() ?? "";
+            throw new UsageException("Give --password - and the password on the standard input: a command line is visible to every user of the machine.");
         }
+        var password = input.ReadLine() ?? "";
         var profile = store.AddUser(args.Required("--email"), password, args.Required("--name"), args.Has("--admin"));
         JoinGroups(store, profile, args);
         output.WriteLine($"Added user {args.Required("--email")} (sid {profile.Sid}).");

@@ -7,9 +7,10 @@ public sealed class DataFolder
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(root);
         Root = Path.GetFullPath(root);
-        Directory.CreateDirectory(Root);
-        Directory.CreateDirectory(PackagesFolder);
-        Directory.CreateDirectory(LogsFolder);
+        foreach (var folder in new[] { Root, PackagesFolder, LogsFolder })
+        {
+            CreateOwnerOnlyFolder(folder);
+        }
     }
 
     public string Root { get; }
@@ -51,13 +52,48 @@ public sealed class DataFolder
         return full;
     }
 
+    /// <summary>
+    /// Creates the database file for its owner only when there is none (SQLite gives its journal files the database's
+    /// mode), and takes every other user's access away from the secret files already there, written by older versions.
+    /// </summary>
+    internal void RestrictSecretFiles()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        if (!File.Exists(DatabasePath))
+        {
+            new FileStream(DatabasePath, OwnerOnly(FileMode.CreateNew)).Dispose();
+        }
+        var secrets = new[] { DatabasePath, DatabasePath + "-wal", DatabasePath + "-shm", SigningKeyPath, DemoCredentialsPath, OutboxPath };
+        foreach (var path in secrets.Where(File.Exists))
+        {
+            File.SetUnixFileMode(path, _ownerFile);
+        }
+    }
+
+    private const UnixFileMode _ownerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode _ownerFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    private static void CreateOwnerOnlyFolder(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        Directory.CreateDirectory(path, _ownerFolder);
+        File.SetUnixFileMode(path, _ownerFolder);
+    }
+
     /// <summary>Options that create a file readable and writable by its owner only, where the platform has modes.</summary>
     internal static FileStreamOptions OwnerOnly(FileMode mode)
     {
         var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.Read };
         if (!OperatingSystem.IsWindows())
         {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            options.UnixCreateMode = _ownerFile;
         }
         return options;
     }
@@ -66,11 +102,12 @@ public sealed class DataFolder
     internal static void WriteSecretFile(string path, string text)
     {
         var temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var stream = new FileStream(temporary, OwnerOnly(FileMode.Create)))
         {
             if (!OperatingSystem.IsWindows())
             {
-                File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                // A left-over temporary file keeps its own mode when truncated.
+                File.SetUnixFileMode(stream.SafeFileHandle, _ownerFile);
             }
             using var writer = new StreamWriter(stream);
             writer.Write(text);

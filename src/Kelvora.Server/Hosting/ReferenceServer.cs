@@ -60,6 +60,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         });
         app.UseRateLimiter();
         Endpoints.Map(app);
+        options.Benchmark?.Map(app);
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -83,6 +84,7 @@ public sealed class ReferenceServer : IAsyncDisposable
     {
         var folder = new DataFolder(options.DataFolder);
         var isNew = !folder.HasDatabase;
+        folder.RestrictSecretFiles();
         var database = new CompanyDatabase(folder.DatabasePath);
         database.EnsureSchema();
         var store = new CompanyStore(folder, database, options.Time);

@@ -32,4 +32,7 @@ public sealed class ServerOptions
 
     /// <summary>Rate limits of sign-ins and reset requests; the defaults let a real user through and stop guessing.</summary>
     public SignInLimits SignInLimits { get; init; } = new();
+
+    /// <summary>Maps the benchmark's constant endpoint; never set by the command line.</summary>
+    internal Api.BenchmarkEndpoint? Benchmark { get; init; }
 }

@@ -32,7 +32,7 @@ public sealed class PackageUrlSigner
     }
 
     public string Sign(string profileSid, string modelSid, string platform, string version, long expiresUnixSeconds) =>
-        Convert.ToHexStringLower(HMACSHA256.HashData(_key, Payload(profileSid, modelSid, platform, version, expiresUnixSeconds)));
+        Convert.ToHexStringLower(Mac(Payload(profileSid, modelSid, platform, version, expiresUnixSeconds)));
 
     public bool IsValid(string profileSid, string modelSid, string platform, string version, long expiresUnixSeconds, string signature)
     {
@@ -45,8 +45,24 @@ public sealed class PackageUrlSigner
         {
             return false;
         }
-        var expected = HMACSHA256.HashData(_key, Payload(profileSid, modelSid, platform, version, expiresUnixSeconds));
+        var expected = Mac(Payload(profileSid, modelSid, platform, version, expiresUnixSeconds));
         return CryptographicOperations.FixedTimeEquals(given, expected);
+    }
+
+    // A catalogue answer signs six addresses a model: a keyed hash kept per thread saves setting the key up each time.
+    [ThreadStatic]
+    private static (PackageUrlSigner Owner, IncrementalHash Hash)? _threadHash;
+
+    private byte[] Mac(byte[] payload)
+    {
+        if (_threadHash is not { } kept || kept.Owner != this)
+        {
+            _threadHash?.Hash.Dispose();
+            kept = (this, IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, _key));
+            _threadHash = kept;
+        }
+        kept.Hash.AppendData(payload);
+        return kept.Hash.GetHashAndReset();
     }
 
     private static byte[] Payload(string profileSid, string modelSid, string platform, string version, long expires) =>

@@ -16,13 +16,73 @@ internal sealed record CatalogueModel(
 
 internal sealed record PackageFile(string StoredName, string FileName, string ModifiedDate);
 
+/// <summary>
+/// What each profile may see of the catalogue. The answer is kept per profile until the database's catalogue revision
+/// moves: triggers count every change to the tables it is made of, whichever process writes them (the admin commands
+/// run beside the server), so a kept answer is never older than the database.
+/// </summary>
 internal sealed class CatalogueStore(CompanyDatabase database)
 {
+    private const int _maxKeptProfiles = 4096;
+
+    private static readonly string[] _catalogueTables = ["models", "model_files", "model_categories", "categories", "groups", "group_categories", "group_members"];
+
+    /// <summary>The revision counter and its triggers, part of the database's schema.</summary>
+    internal static readonly string RevisionSchema =
+        """
+        CREATE TABLE IF NOT EXISTS catalogue_revision (id INTEGER PRIMARY KEY CHECK (id = 1), revision INTEGER NOT NULL);
+        INSERT OR IGNORE INTO catalogue_revision (id, revision) VALUES (1, 0);
+
+        """ +
+        string.Concat(_catalogueTables.SelectMany(table => new[] { "INSERT", "UPDATE", "DELETE" }.Select(change =>
+            $"CREATE TRIGGER IF NOT EXISTS {table}_{change.ToLowerInvariant()}_revision AFTER {change} ON {table} " +
+            "BEGIN UPDATE catalogue_revision SET revision = revision + 1; END;\n")));
+
+    private readonly Lock _lock = new();
+    private long _revision = -1;
+    private readonly Dictionary<long, IReadOnlyList<CatalogueModel>> _kept = [];
+
     /// <summary>The models the profile's groups allow, each with only the allowed categories.</summary>
     public IReadOnlyList<CatalogueModel> VisibleTo(long profileId)
     {
         using var connection = database.Open();
-        var allowed = connection.Query(null,
+        // One read transaction: the revision and the rows read after it are of the same moment.
+        using var transaction = connection.BeginTransaction(deferred: true);
+        var revision = (long)connection.Scalar(transaction, "SELECT revision FROM catalogue_revision")!;
+        lock (_lock)
+        {
+            if (revision == _revision && _kept.TryGetValue(profileId, out var kept))
+            {
+                return kept;
+            }
+        }
+        var models = Read(connection, transaction, profileId);
+        lock (_lock)
+        {
+            if (revision > _revision || _kept.Count >= _maxKeptProfiles)
+            {
+                _kept.Clear();
+                _revision = Math.Max(revision, _revision);
+            }
+            if (revision == _revision)
+            {
+                _kept[profileId] = models;
+            }
+        }
+        return models;
+    }
+
+    public PackageFile? Package(string modelSid, string platform)
+    {
+        using var connection = database.Open();
+        return connection.Query(null,
+            "SELECT f.stored_name, f.file_name, f.modified_date FROM model_files f JOIN models m ON m.id = f.model_id WHERE m.sid = $sid AND f.platform = $platform",
+            r => new PackageFile(r.GetString(0), r.GetString(1), r.GetString(2)), ("$sid", modelSid), ("$platform", platform)).SingleOrDefault();
+    }
+
+    private static List<CatalogueModel> Read(Microsoft.Data.Sqlite.SqliteConnection connection, Microsoft.Data.Sqlite.SqliteTransaction transaction, long profileId)
+    {
+        var allowed = connection.Query(transaction,
             """
             SELECT DISTINCT mc.model_id, c.id, c.sid, c.libelle
             FROM model_categories mc
@@ -39,10 +99,10 @@ internal sealed class CatalogueStore(CompanyDatabase database)
         {
             return [];
         }
-        var files = connection.Query(null, "SELECT model_id, platform, file_name, stored_name, modified_date FROM model_files",
+        var files = connection.Query(transaction, "SELECT model_id, platform, file_name, stored_name, modified_date FROM model_files",
                 r => (ModelId: r.GetInt64(0), File: new CatalogueFile(r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4))))
             .ToLookup(x => x.ModelId, x => x.File);
-        return connection.Query(null,
+        return connection.Query(transaction,
                 "SELECT id, sid, libelle, unite_id, unite_libelle, largeur, longueur, profondeur, modified_properties_date FROM models ORDER BY id",
                 r => (Id: r.GetInt64(0), Model: new CatalogueModel(r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetString(4),
                     r.GetFloat(5), r.GetFloat(6), r.GetFloat(7), r.GetString(8), [], [])))
@@ -66,13 +126,5 @@ internal sealed class CatalogueStore(CompanyDatabase database)
             LIMIT 1
             """,
             ("$profile", profileSid), ("$model", modelSid)) is not null;
-    }
-
-    public PackageFile? Package(string modelSid, string platform)
-    {
-        using var connection = database.Open();
-        return connection.Query(null,
-            "SELECT f.stored_name, f.file_name, f.modified_date FROM model_files f JOIN models m ON m.id = f.model_id WHERE m.sid = $sid AND f.platform = $platform",
-            r => new PackageFile(r.GetString(0), r.GetString(1), r.GetString(2)), ("$sid", modelSid), ("$platform", platform)).SingleOrDefault();
     }
 }

@@ -40,7 +40,7 @@ public sealed class CompanyDatabase
     {
         using var connection = Open();
         using var command = connection.CreateCommand();
-        command.CommandText = Schema;
+        command.CommandText = Schema + CatalogueStore.RevisionSchema;
         command.ExecuteNonQuery();
     }
 

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Kelvora.App;
 using Kelvora.Engine.Input;
+using Kelvora.Engine.Platform;
 using Kelvora.Engine.Scene;
+using Kelvora.Engine.UI;
 
 namespace Kelvora.App.Tests.Gestures;
 
@@ -63,6 +65,27 @@ public class DetectGestureTests
         DetectGesture.instance.switchTwoFingerRotateScale();
         host.Run(script);
         Assert.Equal(expected, string.Join(" | ", host.Events));
+    }
+
+    [Fact]
+    public void A_tap_released_over_the_user_interface_is_no_single_tap_but_a_double_tap_still_comes()
+    {
+        using var host = new GestureHost(96f);
+        var canvas = SceneObject.Create<RectTransform>("Canvas").AddComponent<Canvas>();
+        canvas.SceneObject.Layer = Layers.UI;
+        var panel = (RectTransform)SceneObject.Create<RectTransform>("Panel", canvas.Transform).Transform;
+        panel.AnchorMin = panel.AnchorMax = Vector2.Zero;
+        panel.AnchoredPosition = new Vector2(100, 100);
+        panel.SizeDelta = new Vector2(50, 50);
+        panel.SceneObject.Layer = Layers.UI;
+        panel.SceneObject.AddComponent<Image>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        canvas.Refresh();
+
+        using var log = Log.Capture();
+        host.Run("d 100 100; u; w 30; d 100 100; u; w 3; d 100 100; u; w 30; d 300 300; u; w 30");
+        Assert.Equal("Double 100,100 @7 | Single 300,300 @11", string.Join(" | ", host.Events));
+        Assert.Equal(2, log.Lines.Count(l => l.Text == "UI hit click"));
     }
 
     [Fact]
