@@ -136,6 +136,47 @@ public sealed class SceneDrawingTests(RenderThread rt)
         Assert.True(new FileInfo(png).Length > 1000);
     }
 
+    [SkippableFact]
+    public void A_texture_from_an_image_file_is_drawn_then_lets_its_decoded_pixels_go_unless_kept()
+    {
+        Skip.IfNot(rt.HasDisplay, "no display");
+        var (image, dropped, kept) = rt.Invoke(() =>
+        {
+            using var world = new World();
+            using var host = new DesktopHost(world, rt.Window);
+            AddCamera(new Vector3(0f, 0f, -6f));
+            var file = new Texture2D(4, 4);
+            file.SetPixels(Enumerable.Repeat(PanelColor, 16).ToArray());
+            var png = file.EncodeToPNG();
+            var canvasObject = SceneObject.Create<RectTransform>("Canvas", null);
+            canvasObject.AddComponent<Canvas>();
+            Texture2D Picture(string name, float x, bool readable)
+            {
+                var texture = new Texture2D(1, 1) { IsReadable = readable };
+                Assert.True(texture.LoadImage(png));
+                var picture = SceneObject.Create<RectTransform>(name, canvasObject.Transform);
+                var rect = (RectTransform)picture.Transform;
+                rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+                rect.AnchoredPosition = new Vector2(x, 20f);
+                rect.SizeDelta = new Vector2(100f, 100f);
+                picture.AddComponent<RawImage>().Texture = texture;
+                return texture;
+            }
+            var dropping = Picture("dropping", 20f, readable: false);
+            var keeping = Picture("keeping", 200f, readable: true);
+            var capture = new SceneObject("Capture").AddComponent<EndOfFrameCapture>();
+            capture.Capture = host.Capture;
+            host.RunFrame(1f / 60f);
+            capture.Request();
+            host.RunFrame(1f / 60f);
+            return (capture.Image!, !dropping.HoldsDecodedPixels, keeping.HoldsDecodedPixels);
+        });
+        AssertNear(PanelColor, image.GetPixel(70, 70));
+        AssertNear(PanelColor, image.GetPixel(250, 70));
+        Assert.True(dropped, "the uploaded pixels were kept");
+        Assert.True(kept, "the pixels asked for were dropped");
+    }
+
     private static int CountDarkPixels(Texture2D image, int x0, int y0, int width, int height)
     {
         int count = 0;

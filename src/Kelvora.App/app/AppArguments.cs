@@ -13,6 +13,7 @@ public sealed record AppArguments
           --data DIR          keep downloads, logs and settings in DIR
           --server URL        use the company server at URL instead of the embedded demo server
           --offline           behave as if the machine had no network
+          --device-serial S   present the device serial S instead of this machine's (an unknown one leads to the login screen)
           --ar                simulate an AR session over a virtual room
           --report PATH       write a JSON summary of the session, catalogue and screen at exit
           --script FILE       play the input commands of FILE (taps, drags, keys, presses, waits), then stop headless
@@ -27,6 +28,7 @@ public sealed record AppArguments
     public string? DataFolder { get; init; }
     public string? ServerUrl { get; init; }
     public bool Offline { get; init; }
+    public string? DeviceSerial { get; init; }
     public bool Ar { get; init; }
     public string? ReportPath { get; init; }
     public bool UntilIdle { get; init; }
@@ -63,7 +65,7 @@ public sealed record AppArguments
                     }
                     result = result with { Frames = frames };
                     break;
-                case "--screenshot" or "--data" or "--server" or "--report" or "--script":
+                case "--screenshot" or "--data" or "--server" or "--report" or "--script" or "--device-serial":
                     string? value = Value();
                     if (string.IsNullOrWhiteSpace(value))
                     {
@@ -75,6 +77,7 @@ public sealed record AppArguments
                         "--screenshot" => result with { ScreenshotPath = value },
                         "--data" => result with { DataFolder = value },
                         "--report" => result with { ReportPath = value },
+                        "--device-serial" => result with { DeviceSerial = value.Trim() },
                         "--script" => result with { ScriptPath = value },
                         _ => result with { ServerUrl = value.TrimEnd('/') },
                     };

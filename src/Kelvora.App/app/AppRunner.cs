@@ -24,16 +24,18 @@ public sealed class AppRunner(AppArguments options)
     /// <summary>The exit status of a script line that could not be read or done.</summary>
     public const int ScriptFailedStatus = 2;
 
+    private string _machineSerial = DeviceInfo.Unknown;
+
     public int Run()
     {
         if (!TryReadScript(out var commands)) return ScriptFailedStatus;
-        AppEnvironment.ResetAppState();
-        ConfigureEnvironment();
         var consoleLevel = Log.ConsoleLevel;
         // The console shows what a user acts on; the file keeps the whole story.
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         try
         {
+            AppEnvironment.ResetAppState();
+            ConfigureEnvironment();
             using var logFile = new DiagnosticLogFile(LogManager.GetDirPath());
             Console.WriteLine($"{AppEnvironment.ProductName} {AppEnvironment.Version}: data in {AppEnvironment.Paths.PersistentDataPath}, diagnostic log in {logFile.Path}");
             using var embedded = StartEmbeddedServerIfNeeded();
@@ -75,6 +77,10 @@ public sealed class AppRunner(AppArguments options)
         string? data = options.DataFolder;
         var paths = new AppPaths(data is null ? null : Path.GetFullPath(data));
         AppEnvironment.Paths = paths;
+        // The embedded server registers this machine; another serial makes the app a device it does not know.
+        var machine = DeviceInfo.FromMachine();
+        _machineSerial = machine.SerialNumber;
+        AppEnvironment.Device = options.DeviceSerial is { } serial ? machine with { SerialNumber = serial } : machine;
         OwnerOnlyFiles.Apply(LogManager.GetDirPath(), WebApi.RootPathDownload);
         if (data is not null) Directory.CreateDirectory(data);
         Directory.CreateDirectory(paths.PersistentDataPath);
@@ -87,7 +93,7 @@ public sealed class AppRunner(AppArguments options)
     {
         // Offline nothing is asked of any server, so none is started.
         if (AppEnvironment.ServerUrl.Length > 0 || options.Offline) return null;
-        var server = EmbeddedServer.Start(AppEnvironment.Paths.PersistentDataPath, AppEnvironment.Device.SerialNumber);
+        var server = EmbeddedServer.Start(AppEnvironment.Paths.PersistentDataPath, _machineSerial);
         AppEnvironment.ServerUrl = server.BaseUrl;
         Console.WriteLine(server.DescribeForConsole());
         return server;

@@ -151,12 +151,14 @@ internal sealed class GpuCache : IDisposable
             id = Rlgl.LoadTexture(pixels, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         var texture = new RlTexture { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         ApplySampling(texture, image);
+        image.Uploaded();
         return texture;
     }
 
     private static unsafe void UpdatePixels(RlTexture texture, EngineTexture2D image)
     {
         fixed (byte* pixels = image.RawPixels) Raylib.UpdateTexture(texture, pixels);
+        image.Uploaded();
     }
 
     private static void ApplySampling(RlTexture texture, EngineTexture2D image)

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Kelvora.Engine.Assets;
@@ -13,9 +14,10 @@ internal sealed class ArchiveContent
     internal const long MaxEntryBytes = 512L << 20;
     internal const long MaxTotalBytes = 1L << 30;
 
-    private readonly Dictionary<string, byte[]> _data;
+    // Each entry's bytes in a box of its own: parses on several workers read them while others let theirs go.
+    private readonly Dictionary<string, StrongBox<byte[]?>> _data;
 
-    private ArchiveContent(List<AssetEntry> assets, Dictionary<string, byte[]> data)
+    private ArchiveContent(List<AssetEntry> assets, Dictionary<string, StrongBox<byte[]?>> data)
     {
         Assets = assets;
         _data = data;
@@ -23,7 +25,11 @@ internal sealed class ArchiveContent
 
     public List<AssetEntry> Assets { get; }
 
-    public byte[] DataOf(AssetEntry asset) => _data[asset.Name];
+    public byte[] DataOf(AssetEntry asset) =>
+        _data[asset.Name].Value ?? throw new InvalidOperationException($"The bytes of '{asset.Name}' were already let go.");
+
+    /// <summary>Lets the entry's bytes go once nothing will parse it again.</summary>
+    public void Release(AssetEntry asset) => _data[asset.Name].Value = null;
 
     /// <summary>The content, or null with the reason in <paramref name="error"/>.</summary>
     public static ArchiveContent? TryRead(Stream stream, out string error)
@@ -38,7 +44,7 @@ internal sealed class ArchiveContent
                 return null;
             }
             var assets = AssetManifest.Parse(Encoding.UTF8.GetString(ReadEntry(manifestEntry)));
-            var data = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            var data = new Dictionary<string, StrongBox<byte[]?>>(StringComparer.Ordinal);
             long total = 0;
             foreach (var asset in assets)
             {
@@ -50,7 +56,7 @@ internal sealed class ArchiveContent
                 }
                 total += entry.Length;
                 if (total > MaxTotalBytes) throw new InvalidDataException("The archive's entries are too large.");
-                data[asset.Name] = ReadEntry(entry);
+                data[asset.Name] = new StrongBox<byte[]?>(ReadEntry(entry));
             }
             error = "";
             return new ArchiveContent(assets, data);

@@ -16,7 +16,8 @@ internal sealed class ArchiveParser
     internal abstract record Prepared;
     internal sealed record PreparedTemplate(TemplateParts Parts) : Prepared;
     internal sealed record PreparedMaterial(MaterialDocument Document, PreparedTexture? Texture) : Prepared;
-    internal sealed record PreparedTexture(string Name, string AssetName, ImageCodec.Decoded Image) : Prepared;
+    /// <summary>An image file whose header was read: the texture decodes it when its pixels are first needed.</summary>
+    internal sealed record PreparedTexture(string Name, string AssetName, byte[] ImageFile) : Prepared;
     internal sealed record PreparedObject(EngineObject Asset) : Prepared;
 
     /// <summary>A parse done ahead: its result, or the failure to raise when the asset is asked for.</summary>
@@ -39,7 +40,18 @@ internal sealed class ArchiveParser
     public Prepared Parsed(AssetEntry entry)
     {
         if (_readAhead is null || !_readAhead.TryGetValue(entry.Name, out var parse)) return Prepare(entry);
-        var done = parse.GetAwaiter().GetResult();
+        return Unwrap(parse.GetAwaiter().GetResult());
+    }
+
+    /// <summary>The asset parsed on a worker, or by the read-ahead: a task to continue from, never to block a worker on.</summary>
+    public Task<Prepared> ParsedAsync(AssetEntry entry)
+    {
+        if (_readAhead is null || !_readAhead.TryGetValue(entry.Name, out var parse)) return Task.Run(() => Prepare(entry));
+        return parse.ContinueWith(done => Unwrap(done.Result), TaskScheduler.Default);
+    }
+
+    private static Prepared Unwrap(Parse done)
+    {
         done.Failure?.Throw();
         return done.Result!;
     }
@@ -53,6 +65,11 @@ internal sealed class ArchiveParser
         catch (Exception e)
         {
             return new(null, ExceptionDispatchInfo.Capture(e));
+        }
+        finally
+        {
+            // Parsed once for good: the entry's bytes are not needed any more (a texture's stay, with the texture).
+            if (entry.Kind != AssetKind.Texture) Content.Release(entry);
         }
     }
 
@@ -69,14 +86,14 @@ internal sealed class ArchiveParser
                 PreparedTexture? texture = null;
                 if (document.MainTexture is { } textureName)
                 {
+                    // Only the texture's header is read, so it is read here rather than waited for.
                     if (Entries.TryGetValue(textureName, out var textureEntry) && textureEntry.Kind == AssetKind.Texture)
-                        texture = (PreparedTexture)Parsed(textureEntry);
+                        texture = PrepareTexture(textureEntry);
                     else Log.Warning($"The material '{entry.Name}' names the texture '{textureName}', which the archive does not hold.");
                 }
                 return new PreparedMaterial(document, texture);
             case AssetKind.Texture:
-                var image = ImageCodec.Decode(data) ?? throw new InvalidDataException($"The texture '{entry.Name}' is not a readable PNG or JPEG.");
-                return new PreparedTexture(baseName, entry.Name, image);
+                return PrepareTexture(entry);
             case AssetKind.Text:
                 return new PreparedObject(new TextAsset(baseName, Utf8(data, entry)));
             default:
@@ -84,6 +101,13 @@ internal sealed class ArchiveParser
                 controller.Name = baseName;
                 return new PreparedObject(controller);
         }
+    }
+
+    private PreparedTexture PrepareTexture(AssetEntry entry)
+    {
+        var data = Content.DataOf(entry);
+        if (ImageCodec.ReadHeader(data) is null) throw new InvalidDataException($"The texture '{entry.Name}' is not a readable PNG or JPEG.");
+        return new PreparedTexture(AssetKinds.BaseName(entry.Name), entry.Name, data);
     }
 
     private static string Utf8(byte[] data, AssetEntry entry)

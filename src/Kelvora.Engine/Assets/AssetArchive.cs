@@ -50,7 +50,7 @@ public sealed class AssetArchive
         ArgumentNullException.ThrowIfNull(path);
         var world = World.Current;
         var request = new AssetArchiveRequest();
-        Background.Run(
+        Background.When(
             ArchiveFileReader.Claim(world, path),
             result =>
             {
@@ -135,8 +135,8 @@ public sealed class AssetArchive
             World.Current.MainThread.Post(() => request.Complete(Fail(error), error));
             return request;
         }
-        Background.Run(
-            () => _parser.Parsed(entry),
+        Background.When(
+            _parser.ParsedAsync(entry),
             prepared =>
             {
                 if (IsUnloaded)
@@ -194,10 +194,8 @@ public sealed class AssetArchive
     private Texture2D TextureFor(ArchiveParser.PreparedTexture prepared)
     {
         if (_cache.TryGetValue(prepared.AssetName, out var cached) && cached is Texture2D existing) return existing;
-        var image = prepared.Image;
-        var texture = new Texture2D(image.Width, image.Height, image.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24, name: prepared.Name);
-        texture.SetPixels(image.Rgba);
-        texture.Apply();
+        var texture = Texture2D.FromImageFile(prepared.ImageFile, prepared.Name)
+            ?? throw new InvalidDataException($"The texture '{prepared.AssetName}' is not a readable PNG or JPEG.");
         _cache[prepared.AssetName] = texture;
         return texture;
     }

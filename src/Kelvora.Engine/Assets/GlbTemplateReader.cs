@@ -242,13 +242,9 @@ internal static class GlbTemplateReader
             if (_images.TryGetValue(image.LogicalIndex, out var done)) return done;
             Texture2D? texture = null;
             byte[]? bytes = image.Content.IsEmpty ? null : image.Content.Content.ToArray();
-            if (ImageCodec.Decode(bytes) is { } decoded)
-            {
-                var name = string.IsNullOrWhiteSpace(image.Name) ? materialName + "_BaseColor" : image.Name;
-                texture = new Texture2D(decoded.Width, decoded.Height, decoded.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24, name: name);
-                texture.SetPixels(decoded.Rgba);
-                texture.Apply();
-            }
+            var name = string.IsNullOrWhiteSpace(image.Name) ? materialName + "_BaseColor" : image.Name;
+            // Decoded when first drawn or read, not here: most of a catalogue's textures are never shown.
+            if (bytes is not null && Texture2D.FromImageFile(bytes, name) is { } file) texture = file;
             else Log.Warning($"An image of '{templateName}' (material '{materialName}') is not a readable PNG or JPEG and is left out.");
             _images[image.LogicalIndex] = texture;
             return texture;

@@ -13,6 +13,26 @@ internal static class ImageCodec
 {
     public readonly record struct Decoded(int Width, int Height, byte[] Rgba, bool HasAlpha);
 
+    public readonly record struct Header(int Width, int Height, bool HasAlpha);
+
+    /// <summary>The size and kind of PNG or JPEG bytes from their header alone; null for anything else.</summary>
+    public static Header? ReadHeader(byte[]? data)
+    {
+        if (data is null || data.Length == 0) return null;
+        ImageInfo? info;
+        try
+        {
+            using var stream = new MemoryStream(data, writable: false);
+            info = ImageInfo.FromStream(stream);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+        if (info is not { Width: > 0, Height: > 0 } header) return null;
+        return new Header(header.Width, header.Height, header.ColorComponents is ReadComponents.GreyAlpha or ReadComponents.RedGreenBlueAlpha);
+    }
+
     /// <summary>Decodes PNG or JPEG bytes to RGBA rows, bottom row first; null for anything it cannot read.</summary>
     public static Decoded? Decode(byte[]? data)
     {

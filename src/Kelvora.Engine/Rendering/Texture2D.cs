@@ -12,11 +12,17 @@ public enum TextureFormat
 
 /// <summary>
 /// An image in memory: RGBA bytes, rows from the bottom (y up, like the screen). Pixel writes reach the
-/// backend only after <see cref="Apply"/>.
+/// backend only after <see cref="Apply"/>. A texture made from an image file (<see cref="LoadImage"/>, an asset
+/// archive) keeps the file's bytes and decodes them when its pixels are needed; once the backend has uploaded them
+/// it drops the decoded pixels again, unless <see cref="IsReadable"/> asks to keep them. Reading them later decodes
+/// the file again. Writing pixels makes them the texture's own: those are always kept.
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    private byte[] _pixels;
+    // Null while only the image file is held (never for a texture without one).
+    private byte[]? _pixels;
+    // The image file the pixels are decoded from, while they are still what it holds.
+    private byte[]? _encoded;
     private int _width;
     private int _height;
 
@@ -35,13 +41,64 @@ public sealed class Texture2D : Texture
     public TextureFormat Format { get; private set; }
     public bool MipChain { get; }
 
+    /// <summary>Keeps the decoded pixels after the backend uploaded them, for code that reads them often.</summary>
+    public bool IsReadable { get; set; }
+
     /// <summary>The pixels as the backend uploads them: RGBA, bottom row first.</summary>
-    public ReadOnlySpan<byte> RawPixels => _pixels;
+    public ReadOnlySpan<byte> RawPixels => Pixels;
+
+    /// <summary>Whether the decoded pixels are in memory now (they are decoded again from the image file when needed).</summary>
+    public bool HoldsDecodedPixels => _pixels is not null;
+
+    /// <summary>
+    /// The backend's word that it holds its own copy of the current pixels: a texture made from an image file and
+    /// not <see cref="IsReadable"/> lets its decoded pixels go.
+    /// </summary>
+    public void Uploaded()
+    {
+        if (!IsReadable && _encoded is not null) _pixels = null;
+    }
+
+    /// <summary>A texture of an image file, decoded only when its pixels are needed; null when the header is not PNG or JPEG.</summary>
+    internal static Texture2D? FromImageFile(byte[] data, string name)
+    {
+        if (ImageCodec.ReadHeader(data) is not { } header) return null;
+        var texture = new Texture2D(name, header.Width, header.Height, header.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24) { _encoded = data };
+        return texture;
+    }
+
+    private Texture2D(string name, int width, int height, TextureFormat format) : base(name)
+    {
+        Format = format;
+        _width = width;
+        _height = height;
+    }
+
+    private byte[] Pixels => _pixels ??= DecodeFile();
+
+    private byte[] DecodeFile()
+    {
+        if (_encoded is not null && ImageCodec.Decode(_encoded) is { } image && image.Width == _width && image.Height == _height)
+            return image.Rgba;
+        // The header was fine but the image is not: a blank of its size rather than a failure at drawing time.
+        Platform.Log.Warning($"The texture '{Name}' could not be decoded; it is left blank.");
+        _encoded = null;
+        return NewPixels(_width, _height);
+    }
+
+    /// <summary>The pixels, to be changed: from now on they are the texture's own.</summary>
+    private byte[] OwnPixels()
+    {
+        var pixels = Pixels;
+        _encoded = null;
+        return pixels;
+    }
 
     public Color GetPixel(int x, int y)
     {
         int i = IndexOf(Wrap(x, _width), Wrap(y, _height));
-        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        var pixels = Pixels;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
     /// <summary>Ignores positions outside the image.</summary>
@@ -55,8 +112,9 @@ public sealed class Texture2D : Texture
     public Color[] GetPixels()
     {
         var colors = new Color[_width * _height];
+        var pixels = Pixels;
         for (int i = 0; i < colors.Length; i++)
-            colors[i] = Color.FromBytes(_pixels[i * 4], _pixels[i * 4 + 1], _pixels[i * 4 + 2], _pixels[i * 4 + 3]);
+            colors[i] = Color.FromBytes(pixels[i * 4], pixels[i * 4 + 1], pixels[i * 4 + 2], pixels[i * 4 + 3]);
         return colors;
     }
 
@@ -81,10 +139,11 @@ public sealed class Texture2D : Texture
         int x0 = Math.Max(x, 0), x1 = Math.Min(x + blockWidth, _width);
         int y0 = Math.Max(y, 0), y1 = Math.Min(y + blockHeight, _height);
         if (x0 >= x1 || y0 >= y1) return;
+        var pixels = OwnPixels();
         for (int row = y0; row < y1; row++)
         {
             var source = rgba.Slice(((row - y) * blockWidth + (x0 - x)) * 4, (x1 - x0) * 4);
-            source.CopyTo(_pixels.AsSpan(IndexOf(x0, row), source.Length));
+            source.CopyTo(pixels.AsSpan(IndexOf(x0, row), source.Length));
         }
         if (Format == TextureFormat.RGB24) MakeOpaque();
     }
@@ -99,6 +158,7 @@ public sealed class Texture2D : Texture
         _width = width;
         _height = height;
         _pixels = NewPixels(width, height);
+        _encoded = null;
         return true;
     }
 
@@ -115,14 +175,15 @@ public sealed class Texture2D : Texture
         _width = image.Width;
         _height = image.Height;
         _pixels = image.Rgba;
+        _encoded = data;
         Format = image.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
         Version++;
         return true;
     }
 
-    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_pixels, _width, _height);
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(Pixels, _width, _height);
 
-    public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpg(_pixels, _width, _height, quality);
+    public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpg(Pixels, _width, _height, quality);
 
     private byte[] NewPixels(int width, int height)
     {
@@ -134,15 +195,17 @@ public sealed class Texture2D : Texture
 
     private void MakeOpaque()
     {
-        for (int i = 3; i < _pixels.Length; i += 4) _pixels[i] = 255;
+        var pixels = OwnPixels();
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
     }
 
     private void Write(int index, Color color)
     {
-        _pixels[index] = color.R8;
-        _pixels[index + 1] = color.G8;
-        _pixels[index + 2] = color.B8;
-        _pixels[index + 3] = Format == TextureFormat.RGB24 ? (byte)255 : color.A8;
+        var pixels = OwnPixels();
+        pixels[index] = color.R8;
+        pixels[index + 1] = color.G8;
+        pixels[index + 2] = color.B8;
+        pixels[index + 3] = Format == TextureFormat.RGB24 ? (byte)255 : color.A8;
     }
 
     private int IndexOf(int x, int y) => (y * _width + x) * 4;

@@ -9,30 +9,36 @@ public static class Background
     /// Runs <paramref name="work"/> on a worker thread, then <paramref name="onDone"/> or <paramref name="onError"/>
     /// on the main thread at the start of a later frame. The job can be yielded by a task.
     /// </summary>
-    public static BackgroundJob Run<T>(Func<T> work, Action<T> onDone, Action<Exception>? onError = null)
+    public static BackgroundJob Run<T>(Func<T> work, Action<T> onDone, Action<Exception>? onError = null) =>
+        When(Task.Run(work), onDone, onError);
+
+    /// <summary>
+    /// Waits for running work without holding a thread, then calls <paramref name="onDone"/> or <paramref name="onError"/>
+    /// on the main thread at the start of a later frame. The job can be yielded by a task.
+    /// </summary>
+    public static BackgroundJob When<T>(Task<T> work, Action<T> onDone, Action<Exception>? onError = null)
     {
         var queue = World.Current.MainThread;
         var job = new BackgroundJob();
-        Task.Run(() =>
+        work.ContinueWith(done =>
         {
-            try
+            if (done.IsCompletedSuccessfully)
             {
-                var result = work();
+                var result = done.Result;
                 queue.Post(() => { try { onDone(result); } finally { job.Complete(null); } });
+                return;
             }
-            catch (Exception e)
+            Exception e = done.Exception is { InnerExceptions.Count: 1 } single ? single.InnerException! : (Exception?)done.Exception ?? new TaskCanceledException(done);
+            queue.Post(() =>
             {
-                queue.Post(() =>
+                try
                 {
-                    try
-                    {
-                        if (onError is null) World.ReportError(null, e);
-                        else onError(e);
-                    }
-                    finally { job.Complete(e); }
-                });
-            }
-        });
+                    if (onError is null) World.ReportError(null, e);
+                    else onError(e);
+                }
+                finally { job.Complete(e); }
+            });
+        }, TaskScheduler.Default);
         return job;
     }
 

@@ -185,9 +185,10 @@ public class AssetArchiveTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void An_open_takes_a_finished_prefetch_only_while_the_file_is_unchanged(bool replaced)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void An_open_takes_a_finished_prefetch_only_while_the_file_is_unchanged(bool replaced, bool inPlaceWithOldTime)
     {
         using var world = new World();
         using var folder = new TempFolder();
@@ -199,8 +200,23 @@ public class AssetArchiveTests
         Assert.Equal(first.Length, second.Length);
         File.WriteAllBytes(path, first);
 
+        var written = File.GetLastWriteTimeUtc(path);
+        var stamp = FileStamp.Of(path);
+        // Here the file is told by its stamp; elsewhere a read ahead is never taken, which is safe too.
+        if (OperatingSystem.IsLinux()) Assert.NotNull(stamp);
         PrefetchAndWait(world, path);
-        if (replaced) File.WriteAllBytes(path, second);
+        if (replaced && inPlaceWithOldTime)
+        {
+            // As an extraction over the old package does: the same file, the same size, the zip's time put back.
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Write)) stream.Write(second);
+            File.SetLastWriteTimeUtc(path, written);
+        }
+        else if (replaced)
+        {
+            File.WriteAllBytes(path + ".new", second);
+            File.Move(path + ".new", path, overwrite: true);
+        }
+        Assert.Equal(!replaced, stamp == FileStamp.Of(path));
         var open = AssetArchive.LoadFromFileAsync(path);
         StepUntil(world, open);
 

@@ -187,4 +187,59 @@ public class Texture2DTests
         target.Release();
         Assert.False(target.IsCreated());
     }
+
+    /// <summary>How a texture came to hold its pixels, whether it asked to keep them, and whether they go after upload.</summary>
+    public static TheoryData<string, bool, bool> PixelsAfterUpload => new()
+    {
+        { "image file", false, false },
+        { "image file", true, true },
+        { "archive", false, false },
+        { "archive", true, true },
+        { "written in code", false, true },
+        { "image file, then written", false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PixelsAfterUpload))]
+    public void Decoded_pixels_go_once_uploaded_unless_kept_and_come_back_unchanged_when_read(string made, bool readable, bool kept)
+    {
+        var marked = MakeMarkedTexture();
+        var expected = marked.GetPixels();
+        var png = marked.EncodeToPNG();
+        var texture = made switch
+        {
+            "archive" => Texture2D.FromImageFile(png, "preview")!,
+            "written in code" => marked,
+            _ => new Texture2D(1, 1),
+        };
+        if (made.StartsWith("image file")) Assert.True(texture.LoadImage(png));
+        if (made.EndsWith("written"))
+        {
+            texture.SetPixel(1, 1, Color.Green);
+            expected[1 * 3 + 1] = Color.Green;
+        }
+        texture.IsReadable = readable;
+
+        var uploaded = texture.RawPixels.ToArray(); // what a backend copies
+        texture.Uploaded();
+
+        Assert.Equal(kept, texture.HoldsDecodedPixels);
+        Assert.Equal(3, texture.Width);
+        Assert.Equal(2, texture.Height);
+        // Asked again (a second upload, a read), the pixels are the same ones.
+        Assert.Equal(uploaded, texture.RawPixels.ToArray());
+        Assert.Equal(expected, texture.GetPixels());
+    }
+
+    [Fact]
+    public void A_texture_of_an_image_file_is_decoded_only_when_its_pixels_are_needed()
+    {
+        var png = MakeMarkedTexture().EncodeToPNG();
+        var texture = Texture2D.FromImageFile(png, "preview")!;
+        Assert.False(texture.HoldsDecodedPixels);
+        Assert.Equal(TextureFormat.RGBA32, texture.Format);
+        Assert.Equal(Color.Red, texture.GetPixel(0, 0));
+        Assert.True(texture.HoldsDecodedPixels);
+        Assert.Null(Texture2D.FromImageFile([1, 2, 3], "broken"));
+    }
 }
