@@ -263,11 +263,15 @@ public sealed partial class Connection
         _isValid();
     }
 
-    /// <summary>A profile answer arrived: its picture, when there is one, then the validity check.</summary>
+    /// <summary>
+    /// A profile answer arrived: its picture, then the validity check. Without one (the request failed) the flow
+    /// goes on with the profile and catalogue stored on the device, and says so.
+    /// </summary>
     private void ShowProfile(string? icone)
     {
         _AccountVisible(true);
         if (icone is not null) SetIcon(WebApi.updateIcon(icone));
+        else Log.Warning("The profile could not be updated : going on with the profile and catalogue stored on the device");
         _isValid();
     }
 
@@ -371,6 +375,7 @@ public sealed partial class Connection
 
     private void _archiveLoaded(UtilsAssets.ModelPackageInfo? info, WebApi.SynchroFile item, SceneObject category, string screenshotPath, string folder, string path, Action<string, string> done)
     {
+        HangingEscape.NoteProgress();
         if (info?.modelTemplate is not { } template || !EngineObject.Exists(template))
         {
             WebApi.ModelsBugCount++;
