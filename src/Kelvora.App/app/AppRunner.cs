@@ -36,7 +36,7 @@ public sealed class AppRunner(AppArguments options)
         {
             AppEnvironment.ResetAppState();
             ConfigureEnvironment();
-            using var logFile = new DiagnosticLogFile(LogManager.GetDirPath());
+            using var logFile = new DiagnosticLogFile(LogFolder);
             Console.WriteLine($"{AppEnvironment.ProductName} {AppEnvironment.Version}: data in {AppEnvironment.Paths.PersistentDataPath}, diagnostic log in {logFile.Path}");
             using var embedded = StartEmbeddedServerIfNeeded();
             using var world = new World();
@@ -48,6 +48,9 @@ public sealed class AppRunner(AppArguments options)
             Log.ConsoleLevel = consoleLevel;
         }
     }
+
+    // The scene's log manager does not exist yet (one of an earlier run may): the folder it uses by default.
+    private static string LogFolder => Paths.Combine(AppEnvironment.Paths.PersistentDataPath, LogManager.DefaultSavePath);
 
     private bool TryReadScript(out List<ScriptCommand>? commands)
     {
@@ -81,7 +84,7 @@ public sealed class AppRunner(AppArguments options)
         var machine = DeviceInfo.FromMachine();
         _machineSerial = machine.SerialNumber;
         AppEnvironment.Device = options.DeviceSerial is { } serial ? machine with { SerialNumber = serial } : machine;
-        OwnerOnlyFiles.Apply(LogManager.GetDirPath(), WebApi.RootPathDownload);
+        OwnerOnlyFiles.Apply(LogFolder, WebApi.RootPathDownload);
         if (data is not null) Directory.CreateDirectory(data);
         Directory.CreateDirectory(paths.PersistentDataPath);
         AppEnvironment.Settings = new SettingsStore(paths.PersistentDataPath);
