@@ -30,6 +30,8 @@ public sealed class AppRunner(AppArguments options)
     {
         if (!TryReadScript(out var commands)) return ScriptFailedStatus;
         var consoleLevel = Log.ConsoleLevel;
+        // A --device-serial holds for this run only, not for a later run in the same process.
+        var device = AppEnvironment.Device;
         // The console shows what a user acts on; the file keeps the whole story.
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         try
@@ -46,6 +48,7 @@ public sealed class AppRunner(AppArguments options)
         finally
         {
             Log.ConsoleLevel = consoleLevel;
+            AppEnvironment.Device = device;
         }
     }
 
