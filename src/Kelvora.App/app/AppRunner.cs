@@ -151,7 +151,7 @@ public sealed class AppRunner(AppArguments options)
         DesktopHost host;
         try
         {
-            host = DesktopHost.Open(world, new WindowOptions());
+            host = DesktopHost.Open(world, new WindowOptions { Multisample = options.Msaa });
         }
         catch (NoDisplayException e)
         {
@@ -164,6 +164,7 @@ public sealed class AppRunner(AppArguments options)
             AppEnvironment.Dialogs = host.Dialogs;
             AppEnvironment.Toasts = host.Toasts;
             AppEnvironment.Urls = host.Urls;
+            if (options.Stats) host.Stats = new FrameStats();
             world.OpenScene(0);
             // The app comes to the front once its first scene is built (the host reports later changes only).
             world.Focus(true);
@@ -186,6 +187,8 @@ public sealed class AppRunner(AppArguments options)
                 if (last) break;
             }
             world.Quit();
+            if (host.Stats is { } stats)
+                Console.WriteLine($"{stats.Summary(world.Clock.TargetFrameRate)}; {host.Window.Width}x{host.Window.Height}, multisampling {(host.Window.IsMultisampled ? "on" : "off")}, GL renderer \"{host.Window.Renderer}\"");
             if (script?.Failure is not null) return Failed(script);
         }
         if (options.ReportPath is { } report) AppReport.Write(report);

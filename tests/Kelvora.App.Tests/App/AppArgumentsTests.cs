@@ -18,6 +18,19 @@ public class AppArgumentsTests
         Assert.True(options.Offline && options.Ar && !options.Headless);
         Assert.Equal("KV-OTHER", options.DeviceSerial);
         Assert.True(options.Verbose);
+        Assert.False(options.Stats);
+        Assert.Null(options.Msaa);
+    }
+
+    [Theory]
+    [InlineData("on", true)]
+    [InlineData("off", false)]
+    public void Msaa_and_stats_are_read(string msaa, bool expected)
+    {
+        var options = AppArguments.Parse(["--msaa", msaa, "--stats", "--frames", "600"], out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, options.Msaa);
+        Assert.True(options.Stats);
     }
 
     [Theory]
@@ -29,6 +42,11 @@ public class AppArgumentsTests
     [InlineData("--server", "--offline")]
     [InlineData("--nope")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--msaa")]
+    [InlineData("--msaa", "4")]
+    [InlineData("--msaa", "--stats")]
+    [InlineData("--headless", "--stats")]
+    [InlineData("--headless", "--msaa", "off")]
     [InlineData("--script")]
     [InlineData("--headless", "--until-idle", "--script", "s.txt")]
     public void Bad_command_lines_give_an_error(params string[] args)
