@@ -30,13 +30,15 @@ public sealed class AppRunner(AppArguments options)
     {
         if (!TryReadScript(out var commands)) return ScriptFailedStatus;
         var consoleLevel = Log.ConsoleLevel;
+        // A --device-serial holds for this run only, not for a later run in the same process.
+        var device = AppEnvironment.Device;
         // The console shows what a user acts on; the file keeps the whole story.
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         try
         {
             AppEnvironment.ResetAppState();
             ConfigureEnvironment();
-            using var logFile = new DiagnosticLogFile(LogManager.GetDirPath());
+            using var logFile = new DiagnosticLogFile(LogFolder);
             Console.WriteLine($"{AppEnvironment.ProductName} {AppEnvironment.Version}: data in {AppEnvironment.Paths.PersistentDataPath}, diagnostic log in {logFile.Path}");
             using var embedded = StartEmbeddedServerIfNeeded();
             using var world = new World();
@@ -46,8 +48,12 @@ public sealed class AppRunner(AppArguments options)
         finally
         {
             Log.ConsoleLevel = consoleLevel;
+            AppEnvironment.Device = device;
         }
     }
+
+    // The scene's log manager does not exist yet (one of an earlier run may): the folder it uses by default.
+    private static string LogFolder => Paths.Combine(AppEnvironment.Paths.PersistentDataPath, LogManager.DefaultSavePath);
 
     private bool TryReadScript(out List<ScriptCommand>? commands)
     {
@@ -81,7 +87,7 @@ public sealed class AppRunner(AppArguments options)
         var machine = DeviceInfo.FromMachine();
         _machineSerial = machine.SerialNumber;
         AppEnvironment.Device = options.DeviceSerial is { } serial ? machine with { SerialNumber = serial } : machine;
-        OwnerOnlyFiles.Apply(LogManager.GetDirPath(), WebApi.RootPathDownload);
+        OwnerOnlyFiles.Apply(LogFolder, WebApi.RootPathDownload);
         if (data is not null) Directory.CreateDirectory(data);
         Directory.CreateDirectory(paths.PersistentDataPath);
         AppEnvironment.Settings = new SettingsStore(paths.PersistentDataPath);
