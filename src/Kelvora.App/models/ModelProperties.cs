@@ -144,7 +144,7 @@ public sealed partial class ModelProperties : Component
     protected override void OnDestroy()
     {
         if (ModelsManager.instance is not { } manager) return;
-        manager.closeModel(SceneObject);
+        manager.closeModel(this);
         manager.VisibleBoundingBox = false;
     }
 
