@@ -12,7 +12,7 @@ namespace Kelvora.App;
 /// The component every loaded model carries: its catalogue uuid, its picture, the pose read from its
 /// package and its material and animation configurations, its collider and its collision state.
 /// </summary>
-// What loading, opening and picking need so far; manipulation, placement and the configuration's use are completed later.
+// Placement, manipulation and collisions are in ModelProperties.Manipulation.cs; the configuration in ModelProperties.Configuration.cs.
 public sealed partial class ModelProperties : Component
 {
     public enum PlacementSurfaces
@@ -146,6 +146,8 @@ public sealed partial class ModelProperties : Component
     /// </summary>
     public void InitModel()
     {
+        // Models are only created while products are being placed.
+        ShadowPlaneActive = true;
         if (SceneObject.TryAddComponent<Rigidbody>() is { } body) body.Constraints = RigidbodyConstraints.FreezeAll;
         if (GetComponentInChildren<Collider>(includeInactive: true) is null) AddMeshCollider();
         initOriginalAngles();
@@ -180,20 +182,17 @@ public sealed partial class ModelProperties : Component
             Log.Error("There is no ModelsManager in Parent");
             return;
         }
+        // Cleared first, so a model left alone in the scene is not kept red by an old overlap.
+        _internalCollision_isCollid = false;
+        boundingBoxColor_modelCollision = false;
         foreach (var other in manager.getModels(false))
         {
-            if (other == this) continue;
-            if (UtilsIntersection.Intersection(this, other))
-            {
-                _internalCollision_isCollid = true;
-                boundingBoxColor_modelCollision = true;
-                updateBoundingBoxColor();
-                return;
-            }
-            _internalCollision_isCollid = false;
-            boundingBoxColor_modelCollision = false;
-            updateBoundingBoxColor();
+            if (other == this || !UtilsIntersection.Intersection(this, other)) continue;
+            _internalCollision_isCollid = true;
+            boundingBoxColor_modelCollision = true;
+            break;
         }
+        updateBoundingBoxColor();
     }
 
     /// <summary>Red while the model overlaps a model or a wall.</summary>
