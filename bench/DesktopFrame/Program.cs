@@ -17,8 +17,8 @@ using UiText = Kelvora.Engine.UI.Text;
 // The window's frame (engine frame, scene walk, materials, UI tree) against raylib drawing the same meshes,
 // rectangles and texts directly: same GPU meshes, same shader and lights, same depth and culling state, in the
 // app's own visible window. Per workload, rounds alternate the two sides; each side's median round is compared.
-const int Rounds = 9;
-const double RoundSeconds = 0.5;
+const int Rounds = 11;
+const double RoundSeconds = 0.4;
 const int MinFramesPerRound = 5;
 const float FrameStep = 1f / 60f;
 var c = CultureInfo.InvariantCulture;
