@@ -52,6 +52,7 @@ internal static class TokenEndpoints
         {
             return WireJson.Answer(LoginAnswer.Refused("Invalid refresh request."), StatusCodes.Status400BadRequest);
         }
+        server.Housekeeping.RunIfDue();
         long? replayedBy = null;
         var refreshed = string.IsNullOrEmpty(body.RefreshToken)
             ? null
