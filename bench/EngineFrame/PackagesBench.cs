@@ -20,7 +20,7 @@ internal static class PackagesBench
 {
     private static readonly int[] Sizes = [12, 100, 250, 500];
     private const int Rounds = 5;
-    private const int FramesPerBatch = 100;
+    private const int FramesPerBatch = 200;
     private const float FrameTime = 1f / 90f;
 
     public static void Run()
@@ -106,8 +106,9 @@ internal static class PackagesBench
 
     private static double FrameMicroseconds(World world)
     {
-        for (int i = 0; i < 2 * FramesPerBatch; i++) world.Step(FrameTime);
-        var batches = new double[7];
+        // Ten seconds of app time first, so what follows the road's end (fades, toasts, file writes) is over.
+        for (int i = 0; i < 900; i++) world.Step(FrameTime);
+        var batches = new double[9];
         for (int b = 0; b < batches.Length; b++)
         {
             long start = Stopwatch.GetTimestamp();
