@@ -43,20 +43,20 @@ internal static class PackagesBench
 
             Console.SetOut(TextWriter.Null);
             Console.SetError(TextWriter.Null);
-            foreach (int size in Sizes) RunApp(urls[size], Path.Combine(root, "app" + size)); // downloads all, and warms up
+            foreach (int size in Sizes) RunApp(urls[size], Path.Combine(root, "app" + size), size); // downloads all, and warms up
             var resync = Sizes.ToDictionary(s => s, _ => new List<double>());
             var frame = Sizes.ToDictionary(s => s, _ => new List<double>());
             for (int round = 0; round < Rounds; round++)
             {
                 foreach (int size in round % 2 == 0 ? Sizes : Sizes.Reverse())
                 {
-                    var (road, frameUs) = RunApp(urls[size], Path.Combine(root, "app" + size));
+                    var (road, frameUs) = RunApp(urls[size], Path.Combine(root, "app" + size), size);
                     resync[size].Add(road);
                     frame[size].Add(frameUs);
                 }
             }
-            var small = Memory(urls[12], Path.Combine(root, "memory12"));
-            var large = Memory(urls[500], Path.Combine(root, "memory500"));
+            var small = Memory(urls[12], Path.Combine(root, "memory12"), 12);
+            var large = Memory(urls[500], Path.Combine(root, "memory500"), 500);
             Console.SetOut(console);
             Console.SetError(errors);
 
@@ -91,16 +91,29 @@ internal static class PackagesBench
     }
 
     /// <summary>One headless run until idle: the time to get there, and the median frame of the loaded app.</summary>
-    private static (double RoadMs, double FrameUs) RunApp(string url, string data)
+    private static (double RoadMs, double FrameUs) RunApp(string url, string data, int packages)
     {
         double frame = 0;
         long idle = 0;
+        string? wrong = null;
         var arguments = AppArguments.Parse(["--headless", "--until-idle", "--data", data, "--server", url], out var error);
         if (error is not null) throw new InvalidOperationException(error);
-        var runner = new AppRunner(arguments) { WhenIdle = world => { idle = Stopwatch.GetTimestamp(); frame = FrameMicroseconds(world); } };
+        var runner = new AppRunner(arguments)
+        {
+            WhenIdle = world =>
+            {
+                idle = Stopwatch.GetTimestamp();
+                // A road that ended in a reset, or short of models, measures something else.
+                var connection = AppKelvoraProduct.instance?.connection;
+                int models = SceneObject.FindComponents<ModelProperties>(includeInactive: true, FindOrder.None).Count;
+                if (connection?.State != Connection.RoadState.Ready || models != packages) wrong = $"the road ended {connection?.State} with {models} of {packages} models";
+                frame = FrameMicroseconds(world);
+            },
+        };
         long start = Stopwatch.GetTimestamp();
         runner.Run();
         if (idle == 0) throw new InvalidOperationException($"The app on {url} never ended its road.");
+        if (wrong is not null) throw new InvalidOperationException($"The app on {url}: {wrong}.");
         return (Stopwatch.GetElapsedTime(start, idle).TotalMilliseconds, frame);
     }
 
@@ -119,9 +132,9 @@ internal static class PackagesBench
     }
 
     /// <summary>Peak working set, in MB, of a process of its own that starts the app once (downloading everything).</summary>
-    private static double Memory(string url, string data)
+    private static double Memory(string url, string data, int packages)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!, ["packages-memory", url, data]) { RedirectStandardOutput = true };
+        var start = new ProcessStartInfo(Environment.ProcessPath!, ["packages-memory", url, data, packages.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { RedirectStandardOutput = true };
         using var child = Process.Start(start)!;
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
@@ -131,12 +144,12 @@ internal static class PackagesBench
     }
 
     /// <summary>The child's side of <see cref="Memory"/>.</summary>
-    public static void MemoryChild(string url, string data)
+    public static void MemoryChild(string url, string data, int packages)
     {
         var console = Console.Out;
         Console.SetOut(TextWriter.Null);
         Log.ConsoleEnabled = false;
-        RunApp(url, data);
+        RunApp(url, data, packages);
         Console.SetOut(console);
         using var self = Process.GetCurrentProcess();
         self.Refresh();

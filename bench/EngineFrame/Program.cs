@@ -1,9 +1,9 @@
 using EngineFrame;
 
 // The peak-memory run of the packages benchmark is this program again, in a process of its own.
-if (args is ["packages-memory", var url, var data])
+if (args is ["packages-memory", var url, var data, var packages])
 {
-    PackagesBench.MemoryChild(url, data);
+    PackagesBench.MemoryChild(url, data, int.Parse(packages, System.Globalization.CultureInfo.InvariantCulture));
     return;
 }
 
