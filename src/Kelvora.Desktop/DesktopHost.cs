@@ -26,7 +26,7 @@ public sealed class DesktopHost : IDisposable
     private double _lastFrame;
     private bool? _focused;
     private bool _minimized;
-    private int _targetFrameRate = int.MinValue;
+    private double _frameDue;
 
     public DesktopHost(World world, DesktopWindow window) : this(world, window, ownsWindow: false)
     {
@@ -57,6 +57,9 @@ public sealed class DesktopHost : IDisposable
     public WindowScreenCapture Capture { get; }
     public DesktopUrlOpener Urls { get; }
 
+    /// <summary>Set to collect the frame times of the run (off by default: it keeps two numbers a frame).</summary>
+    public FrameStats? Stats { get; set; }
+
     /// <summary>The window's input; a script can drive its pointer.</summary>
     public DesktopInput Input => _input;
 
@@ -72,9 +75,9 @@ public sealed class DesktopHost : IDisposable
     public void RunFrame(float? deltaTime = null)
     {
         World.MakeCurrent();
-        ApplyFrameRate();
         double now = _clock.Elapsed.TotalSeconds;
-        float dt = deltaTime ?? (float)Math.Min(now - _lastFrame, MaxFrameSeconds);
+        double interval = now - _lastFrame;
+        float dt = deltaTime ?? (float)Math.Min(interval, MaxFrameSeconds);
         _lastFrame = now;
 
         TrackWindowState();
@@ -96,6 +99,8 @@ public sealed class DesktopHost : IDisposable
         Toasts.Draw();
         Raylib.EndDrawing();
         Scene.EndFrame();
+        Stats?.Add(Stats.Frames == 0 ? 0 : interval * 1000.0, (_clock.Elapsed.TotalSeconds - now) * 1000.0);
+        WaitForNextFrame();
     }
 
     private void TrackWindowState()
@@ -115,12 +120,27 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void ApplyFrameRate()
+    // Paced here rather than by raylib, so that the work of a frame can be told from its wait.
+    private void WaitForNextFrame()
     {
         int target = World.Clock.TargetFrameRate;
-        if (target == _targetFrameRate) return;
-        _targetFrameRate = target;
-        Raylib.SetTargetFPS(target > 0 ? target : 0);
+        double now = _clock.Elapsed.TotalSeconds;
+        if (target <= 0)
+        {
+            _frameDue = now;
+            return;
+        }
+        // Due times keep a fixed beat; a frame that ran late starts a new beat instead of rushing the next ones.
+        _frameDue += 1.0 / target;
+        if (_frameDue <= now)
+        {
+            _frameDue = now;
+            return;
+        }
+        // Sleep most of the wait, then yield through the last half millisecond the sleep might overshoot.
+        double sleep = _frameDue - now - 0.0005;
+        if (sleep > 0) Thread.Sleep(TimeSpan.FromSeconds(sleep));
+        while (_clock.Elapsed.TotalSeconds < _frameDue) Thread.Yield();
     }
 
     public void Dispose()

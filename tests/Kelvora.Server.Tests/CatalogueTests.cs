@@ -110,6 +110,14 @@ public sealed class CatalogueTests : IAsyncLifetime
         Assert.Equal(["Canapé d'angle", "Table ronde", "Lampe à poser", "Pouf rond"], await NamesAsync(token));
     }
 
+    [Fact]
+    public async Task The_benchmark_s_constant_endpoint_is_not_served_unless_switched_on()
+    {
+        var (status, _) = await _server.GetTextAsync(Api.BenchmarkEndpoint.Path, await _server.TokenOf(ProfileKind.User));
+
+        Assert.Equal(HttpStatusCode.NotFound, status);
+    }
+
     private async Task<string[]> NamesAsync(string token)
     {
         var (status, text) = await _server.GetTextAsync("/api/Synchro/Modeles", token);

@@ -13,10 +13,13 @@ public sealed record AppArguments
           --data DIR          keep downloads, logs and settings in DIR
           --server URL        use the company server at URL instead of the embedded demo server
           --offline           behave as if the machine had no network
+          --device-serial S   present the device serial S instead of this machine's (an unknown one leads to the login screen)
           --ar                simulate an AR session over a virtual room
           --report PATH       write a JSON summary of the session, catalogue and screen at exit
           --script FILE       play the input commands of FILE (taps, drags, keys, presses, waits), then stop headless
           --until-idle        with --headless: quit once the start-up has nothing more to do
+          --msaa on|off       multisample the window or not (by default: off on a software GL renderer)
+          --stats             print the median frame time of the window run at exit
           --verbose           show every diagnostic line on the console (they always go to Logs/diagnostic.log)
           --help              show this text
         """;
@@ -27,9 +30,13 @@ public sealed record AppArguments
     public string? DataFolder { get; init; }
     public string? ServerUrl { get; init; }
     public bool Offline { get; init; }
+    public string? DeviceSerial { get; init; }
     public bool Ar { get; init; }
     public string? ReportPath { get; init; }
     public bool UntilIdle { get; init; }
+    /// <summary>Multisampling of the window; null lets the GL renderer decide.</summary>
+    public bool? Msaa { get; init; }
+    public bool Stats { get; init; }
     public string? ScriptPath { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
@@ -53,6 +60,16 @@ public sealed record AppArguments
                 case "--offline": result = result with { Offline = true }; break;
                 case "--ar": result = result with { Ar = true }; break;
                 case "--until-idle": result = result with { UntilIdle = true }; break;
+                case "--stats": result = result with { Stats = true }; break;
+                case "--msaa":
+                    string? msaa = Value();
+                    if (msaa is not ("on" or "off"))
+                    {
+                        error = "--msaa needs on or off.";
+                        return result;
+                    }
+                    result = result with { Msaa = msaa == "on" };
+                    break;
                 case "--verbose": result = result with { Verbose = true }; break;
                 case "--help" or "-h": result = result with { Help = true }; break;
                 case "--frames":
@@ -63,7 +80,7 @@ public sealed record AppArguments
                     }
                     result = result with { Frames = frames };
                     break;
-                case "--screenshot" or "--data" or "--server" or "--report" or "--script":
+                case "--screenshot" or "--data" or "--server" or "--report" or "--script" or "--device-serial":
                     string? value = Value();
                     if (string.IsNullOrWhiteSpace(value))
                     {
@@ -75,6 +92,7 @@ public sealed record AppArguments
                         "--screenshot" => result with { ScreenshotPath = value },
                         "--data" => result with { DataFolder = value },
                         "--report" => result with { ReportPath = value },
+                        "--device-serial" => result with { DeviceSerial = value.Trim() },
                         "--script" => result with { ScriptPath = value },
                         _ => result with { ServerUrl = value.TrimEnd('/') },
                     };
@@ -86,6 +104,7 @@ public sealed record AppArguments
         }
         if (result.ScreenshotPath is not null && result.Headless) error = "--screenshot needs the window; leave out --headless.";
         else if (result.UntilIdle && !result.Headless) error = "--until-idle needs --headless.";
+        else if (result.Headless && (result.Stats || result.Msaa is not null)) error = "--stats and --msaa need the window; leave out --headless.";
         else if (result.UntilIdle && result.ScriptPath is not null) error = "--until-idle and --script: write until-idle in the script.";
         return result;
     }

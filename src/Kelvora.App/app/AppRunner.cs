@@ -27,17 +27,21 @@ public sealed class AppRunner(AppArguments options)
     /// <summary>The exit status of a script line that could not be read or done.</summary>
     public const int ScriptFailedStatus = 2;
 
+    private string _machineSerial = DeviceInfo.Unknown;
+
     public int Run()
     {
         if (!TryReadScript(out var commands)) return ScriptFailedStatus;
-        AppEnvironment.ResetAppState();
-        ConfigureEnvironment();
         var consoleLevel = Log.ConsoleLevel;
+        // A --device-serial holds for this run only, not for a later run in the same process.
+        var device = AppEnvironment.Device;
         // The console shows what a user acts on; the file keeps the whole story.
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         try
         {
-            using var logFile = new DiagnosticLogFile(LogManager.GetDirPath());
+            AppEnvironment.ResetAppState();
+            ConfigureEnvironment();
+            using var logFile = new DiagnosticLogFile(LogFolder);
             Console.WriteLine($"{AppEnvironment.ProductName} {AppEnvironment.Version}: data in {AppEnvironment.Paths.PersistentDataPath}, diagnostic log in {logFile.Path}");
             using var embedded = StartEmbeddedServerIfNeeded();
             using var world = new World();
@@ -47,8 +51,12 @@ public sealed class AppRunner(AppArguments options)
         finally
         {
             Log.ConsoleLevel = consoleLevel;
+            AppEnvironment.Device = device;
         }
     }
+
+    // The scene's log manager does not exist yet (one of an earlier run may): the folder it uses by default.
+    private static string LogFolder => Paths.Combine(AppEnvironment.Paths.PersistentDataPath, LogManager.DefaultSavePath);
 
     private bool TryReadScript(out List<ScriptCommand>? commands)
     {
@@ -78,7 +86,11 @@ public sealed class AppRunner(AppArguments options)
         string? data = options.DataFolder;
         var paths = new AppPaths(data is null ? null : Path.GetFullPath(data));
         AppEnvironment.Paths = paths;
-        OwnerOnlyFiles.Apply(LogManager.GetDirPath(), WebApi.RootPathDownload);
+        // The embedded server registers this machine; another serial makes the app a device it does not know.
+        var machine = DeviceInfo.FromMachine();
+        _machineSerial = machine.SerialNumber;
+        AppEnvironment.Device = options.DeviceSerial is { } serial ? machine with { SerialNumber = serial } : machine;
+        OwnerOnlyFiles.Apply(LogFolder, WebApi.RootPathDownload);
         if (data is not null) Directory.CreateDirectory(data);
         Directory.CreateDirectory(paths.PersistentDataPath);
         AppEnvironment.Settings = new SettingsStore(paths.PersistentDataPath);
@@ -90,7 +102,7 @@ public sealed class AppRunner(AppArguments options)
     {
         // Offline nothing is asked of any server, so none is started.
         if (AppEnvironment.ServerUrl.Length > 0 || options.Offline) return null;
-        var server = EmbeddedServer.Start(AppEnvironment.Paths.PersistentDataPath, AppEnvironment.Device.SerialNumber);
+        var server = EmbeddedServer.Start(AppEnvironment.Paths.PersistentDataPath, _machineSerial);
         AppEnvironment.ServerUrl = server.BaseUrl;
         Console.WriteLine(server.DescribeForConsole());
         return server;
@@ -146,7 +158,7 @@ public sealed class AppRunner(AppArguments options)
         DesktopHost host;
         try
         {
-            host = DesktopHost.Open(world, new WindowOptions());
+            host = DesktopHost.Open(world, new WindowOptions { Multisample = options.Msaa });
         }
         catch (NoDisplayException e)
         {
@@ -159,6 +171,7 @@ public sealed class AppRunner(AppArguments options)
             AppEnvironment.Dialogs = host.Dialogs;
             AppEnvironment.Toasts = host.Toasts;
             AppEnvironment.Urls = host.Urls;
+            if (options.Stats) host.Stats = new FrameStats();
             world.OpenScene(0);
             // The app comes to the front once its first scene is built (the host reports later changes only).
             world.Focus(true);
@@ -181,6 +194,8 @@ public sealed class AppRunner(AppArguments options)
                 if (last) break;
             }
             world.Quit();
+            if (host.Stats is { } stats)
+                Console.WriteLine($"{stats.Summary(world.Clock.TargetFrameRate)}; {host.Window.Width}x{host.Window.Height}, multisampling {(host.Window.IsMultisampled ? "on" : "off")}, GL renderer \"{host.Window.Renderer}\"");
             if (script?.Failure is not null) return Failed(script);
         }
         if (options.ReportPath is { } report) AppReport.Write(report);

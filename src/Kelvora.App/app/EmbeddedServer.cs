@@ -37,7 +37,7 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>What a newcomer needs to sign in by hand: printed at start, never logged.</summary>
     public string DescribeForConsole() =>
         Credentials is { } c
-            ? $"Embedded demo server at {BaseUrl}\n  demo user: {c.Email}\n  password:  {c.Password}\n  access code: {c.Code}\n  (this machine is registered as a device and signs in by itself)"
+            ? $"Embedded demo server at {BaseUrl}\n{c.ForConsole().TrimEnd('\n')}"
             : $"Embedded demo server at {BaseUrl}";
 
     public void Dispose()

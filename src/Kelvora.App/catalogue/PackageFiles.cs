@@ -38,20 +38,20 @@ internal sealed partial class PackageFiles
     [GeneratedRegex("^[A-Za-z0-9_-]+$")]
     private static partial Regex SafeUuid();
 
-    /// <summary>Writes the download beside its place. Until <see cref="CommitDownload"/> no complete package file exists.</summary>
-    public void WritePartial(byte[] bytes)
+    /// <summary>Moves the downloaded file beside its place. Until <see cref="CommitDownload"/> no complete package file exists.</summary>
+    public void TakeDownload(string downloadedFile)
     {
         FileSystem.CreateFolder(Paths.Directory(DownloadPath));
         // Whatever was there before no longer describes what is being installed.
         File.Delete(DownloadPath);
-        File.WriteAllBytes(PartialPath, bytes);
+        File.Move(downloadedFile, PartialPath, overwrite: true);
     }
 
     /// <summary>Extracts the written download into a fresh staging folder; throws on any bad or damaged entry. Worker thread.</summary>
-    public void ExtractToStaging()
+    public void ExtractToStaging(long maxBytes)
     {
         FileSystem.DeleteFolder(StagingFolder);
-        ZipExtraction.Extract(PartialPath, StagingFolder);
+        ZipExtraction.Extract(PartialPath, StagingFolder, maxBytes, PackageLimits.MaxExpansionRatio, PackageLimits.RatioFreeBytes);
     }
 
     /// <summary>The staging folder becomes the model's folder, replacing the previous extraction whole.</summary>

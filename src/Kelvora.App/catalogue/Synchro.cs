@@ -27,12 +27,20 @@ public sealed class Synchro
     /// <summary>The connection flow of an offline run.</summary>
     public Connection? _Connec;
 
+    // The packages of this run that could not be downloaded or installed, with why: told in one message.
+    private readonly List<string> _failedPackages = [];
+
     /// <summary>Online run: allowed categories (except for a code), then the catalogue from the server.</summary>
     public void synchronization()
     {
-        WebApi.synchronizationIsDone = () => Toast("Synchronization is done");
+        WebApi.synchronizationIsDone = () =>
+        {
+            Toast("Synchronization is done");
+            TellFailedPackages();
+        };
         WebApi.synchronizationLoadedIsDone = () => { };
         WebApi.downloadSuccess = _downloadSuccess;
+        WebApi.downloadFailed = _downloadFailed;
         WebApi.synchroSuccess = _synchroSuccess;
 
         if (WebApi.profilType == WebApi.PROFILTYPE.CODE)
@@ -42,7 +50,20 @@ public sealed class Synchro
         }
         _ = new Web_GetCategories(categories =>
         {
-            WebPlayerPref.setCategoryOffline(categories);
+            if (categories is not null)
+            {
+                WebPlayerPref.setCategoryOffline(categories);
+            }
+            else if (!WebPlayerPref.hasCategoryOffline())
+            {
+                // No list ever came: without one every category would reach the catalogue.
+                WebApi._synchroFail("the allowed categories could not be read");
+                return;
+            }
+            else
+            {
+                Log.Warning("The allowed categories could not be read : the stored ones stay in force");
+            }
             WebApi.synchroData();
         });
     }
@@ -114,6 +135,7 @@ public sealed class Synchro
     {
         _listSynchroFile = list;
         CleanDownloadFolder(list);
+        WebRequestManager.Get<WebDownload>().ClearLeftTransfers();
         foreach (var entry in list)
         {
             if (_isDownloadable(entry))
@@ -152,6 +174,27 @@ public sealed class Synchro
         _updateJsonConfigAndScreenShot(_listSynchroFile, info.uuid, installed: true);
         entry.synchronized = true;
         HandOver(entry);
+    }
+
+    /// <summary>
+    /// A package that could not be downloaded or installed is a failed model: counted, taken as synchronised and
+    /// loaded so that the run ends and the rest of the catalogue loads, and told with the others at the end.
+    /// </summary>
+    private void _downloadFailed(DownloadInfo info, string message)
+    {
+        if (_getSynchroFileByUuid(_listSynchroFile, info.uuid) is not { } entry || entry.synchronized) return;
+        WebApi.ModelsBugCount++;
+        entry.synchronized = true;
+        entry.loaded = true;
+        _failedPackages.Add(entry.name + " : " + message);
+    }
+
+    /// <summary>One message for all the packages of the run that failed, not one each.</summary>
+    private void TellFailedPackages()
+    {
+        if (_failedPackages.Count == 0) return;
+        _ = new NativeMessage(TranslationManager.GetTranslatedValue("message.downloaderrortitle"), string.Join("\n", _failedPackages), NativeMessage.ErrorIcon);
+        _failedPackages.Clear();
     }
 
     /// <summary>

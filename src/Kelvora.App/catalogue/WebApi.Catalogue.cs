@@ -126,7 +126,8 @@ public static partial class WebApi
 
     /// <summary>
     /// A catalogue request that failed. The stored catalogue and the packages stay. A refusal with "403" (the
-    /// account lost its access) ends the session at once and reloads the scene when the message is closed.
+    /// account lost its access) ends the session at once, packages included: a device that may no longer see the
+    /// catalogue must not keep it. The scene reloads when the message is closed.
     /// </summary>
     public static void _synchroFail(string message)
     {
@@ -141,7 +142,7 @@ public static partial class WebApi
             TranslationManager.GetTranslatedValue("message.accounterrortext"),
             NativeMessage.DefaultIcon,
             world.ReloadScene);
-        EndSessionKeepingPackages();
+        LoginResetData();
     }
 
     /// <summary>Back to the state of a fresh start of the app (tests, and nothing else, need this).</summary>
@@ -151,6 +152,7 @@ public static partial class WebApi
         synchronizationIsDone = null;
         synchronizationLoadedIsDone = null;
         downloadSuccess = null;
+        downloadFailed = null;
         _modelsCount = 0;
         _modelsBugCount = 0;
         _isSynchronizing = false;
@@ -201,18 +203,6 @@ public static partial class WebApi
         _ = new NativeToast("Internet connexion too slow", NativeToast.DefaultDuration);
         _isSynchronizing = false;
         EndLoadingScreen();
-    }
-
-    /// <summary>
-    /// The session ends as at a logout, but the packages stay on disk: a refusal may be passing, and the next
-    /// online run deletes whatever the account that signs in may not see.
-    /// </summary>
-    private static void EndSessionKeepingPackages()
-    {
-        LogManager.Log(TRACE.SESSION.END, LogManager.DeviceText(), 0);
-        WebPlayerPref.resetData();
-        downloadReset();
-        _token = "";
     }
 
     private static WebApiFiles? ReadCatalogueAnswer(string body)

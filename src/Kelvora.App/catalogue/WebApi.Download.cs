@@ -11,6 +11,12 @@ public static partial class WebApi
     /// <summary>Told, with its info, each time a package has been written and extracted.</summary>
     public static Action<DownloadInfo>? downloadSuccess;
 
+    /// <summary>
+    /// Told, with its info and why, each time a package could not be downloaded or installed. When it is not set,
+    /// each failure shows its own message.
+    /// </summary>
+    public static Action<DownloadInfo, string>? downloadFailed;
+
     /// <summary>Fetches a package with the request host's downloader; the outcome goes to the two handlers below.</summary>
     public static void downloadFile(string url, DownloadInfo inf)
     {
@@ -23,55 +29,66 @@ public static partial class WebApi
     }
 
     /// <summary>
-    /// Writes a downloaded package and, for a zip, extracts it off the main thread, then tells the callback
-    /// that was set when the download ended. Any failure leaves no package that looks complete and calls nothing.
+    /// Takes over a downloaded package file and, for a zip, extracts it off the main thread, then tells the
+    /// callback that was set when the download ended. Any failure leaves no package that looks complete and is
+    /// told to the failure callback of that moment.
     /// </summary>
-    public static void _downloadedSuccess(byte[] bytes, DownloadInfo inf) =>
-        WebRequestManager.InstanceStartTask(Install(bytes, inf, downloadSuccess));
+    public static void _downloadedSuccess(string downloadedFile, DownloadInfo inf) =>
+        WebRequestManager.InstanceStartTask(Install(downloadedFile, inf, downloadSuccess, downloadFailed));
 
-    public static void _downloadedFail(string message)
+    public static void _downloadedFail(string message, DownloadInfo inf)
     {
-        _ = new NativeMessage(TranslationManager.GetTranslatedValue("message.downloaderrortitle"), message, NativeMessage.ErrorIcon);
         Log.Warning("Downlaod failed " + message);
+        TellFailed(downloadFailed, inf, message);
     }
 
-    private static IEnumerator Install(byte[] bytes, DownloadInfo inf, Action<DownloadInfo>? ready)
+    private static void TellFailed(Action<DownloadInfo, string>? failed, DownloadInfo inf, string message)
+    {
+        if (failed is not null) failed(inf, message);
+        else _ = new NativeMessage(TranslationManager.GetTranslatedValue("message.downloaderrortitle"), message, NativeMessage.ErrorIcon);
+    }
+
+    private static IEnumerator Install(string downloadedFile, DownloadInfo inf, Action<DownloadInfo>? ready, Action<DownloadInfo, string>? failed)
     {
         Log.Info("Download success for file " + inf.fileName);
         var files = PackageFiles.For(inf, RootPathDownload);
         if (files is null)
         {
             Log.Error("Download refused : the package name " + inf.uuid + " is not a plain name");
+            TryDelete(downloadedFile);
+            TellFailed(failed, inf, "the package name is not a plain name");
             yield break;
         }
 
-        if (!Try(files, inf, () =>
+        if (!Try(files, inf, failed, () =>
             {
                 var folder = Paths.Directory(files.DownloadPath);
                 if (!Directory.Exists(folder)) Log.Info(" * " + folder);
-                files.WritePartial(bytes);
+                files.TakeDownload(downloadedFile);
             }))
             yield break;
 
         if (inf.fileName.Contains(".zip", StringComparison.Ordinal))
         {
             Log.Info("Start unziping");
-            var job = Background.Run(files.ExtractToStaging, () => { }, _ => { });
+            // The setting is read here: the extraction runs on a worker.
+            var maxBytes = PackageLimits.MaxExtractedBytes;
+            var job = Background.Run(() => files.ExtractToStaging(maxBytes), () => { }, _ => { });
             yield return job;
             if (job.Error is { } error)
             {
-                Fail(files, inf, error);
+                Fail(files, inf, failed, error);
                 yield break;
             }
-            if (!Try(files, inf, files.CommitExtraction)) yield break;
+            if (!Try(files, inf, failed, files.CommitExtraction)) yield break;
             Log.Info("End unzip " + inf.fileName);
         }
 
-        if (!Try(files, inf, files.CommitDownload)) yield break;
+        if (!Try(files, inf, failed, files.CommitDownload)) yield break;
         ready?.Invoke(inf);
     }
 
-    private static bool Try(PackageFiles files, DownloadInfo inf, Action step)
+    private static bool Try(PackageFiles files, DownloadInfo inf, Action<DownloadInfo, string>? failed, Action step)
     {
         try
         {
@@ -81,15 +98,28 @@ public static partial class WebApi
         catch (Exception e)
         {
             // Whatever went wrong, the half-installed package must not stay behind.
-            Fail(files, inf, e);
+            Fail(files, inf, failed, e);
             return false;
         }
     }
 
-    private static void Fail(PackageFiles files, DownloadInfo inf, Exception error)
+    private static void Fail(PackageFiles files, DownloadInfo inf, Action<DownloadInfo, string>? failed, Exception error)
     {
         Log.Error("Package " + inf.fileName + " for " + inf.uuid + " not installed : " + error.Message);
         files.Discard();
+        TellFailed(failed, inf, error.Message);
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Download cleanup : " + e.Message);
+        }
     }
 
     private static string WithoutQuery(string url)

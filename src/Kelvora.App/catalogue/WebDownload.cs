@@ -7,7 +7,9 @@ namespace Kelvora.App;
 
 /// <summary>
 /// Package downloads on the request host, at most two at a time; the others wait for a free slot in the
-/// order they were asked for. The whole body of a finished download goes to <see cref="downloaded"/>.
+/// order they were asked for. A body streams to a file of its own in the download folder's ".transfers" and
+/// is refused past the package size limit; the file of a finished download goes to <see cref="downloaded"/>,
+/// which takes it over.
 /// </summary>
 public sealed class WebDownload : Component
 {
@@ -34,8 +36,10 @@ public sealed class WebDownload : Component
         public override bool IsDownloading => isDownloading;
     }
 
-    public Action<byte[], DownloadInfo>? downloaded;
-    public Action<string>? failed;
+    public const string TransfersFolderName = ".transfers";
+
+    public Action<string, DownloadInfo>? downloaded;
+    public Action<string, DownloadInfo>? failed;
 
     private WebRequestInernal? _webRequest;
     private readonly int _concurrentDownloadCount = 2;
@@ -77,7 +81,10 @@ public sealed class WebDownload : Component
         while (_downloadingCount >= _concurrentDownloadCount) yield return null;
         _downloadingCount++;
         if (_downloadManager.TryGetValue(inf, out var entry)) entry.isDownloading = true;
-        StartTask(_webRequest.getRequest<DownloadInfo>(url, _success, _error, _end, inf, callbackProgress));
+        // A folder, not a file, in the download folder: the cleaning there deletes only files that belong to no model.
+        var file = WebApi.RootPathDownload + TransfersFolderName + "/" + Guid.NewGuid().ToString("N") + ".part";
+        StartTask(_webRequest.getRequest<DownloadInfo>(url, file, PackageLimits.MaxDownloadBytes, _success,
+            message => _error(message, inf), _end, inf, callbackProgress));
     }
 
     private void callbackProgress(DownloadInfo inf, float value)
@@ -87,12 +94,44 @@ public sealed class WebDownload : Component
         entry.downloadProgress = value;
     }
 
-    private void _success(byte[] bytes, DownloadInfo inf) => downloaded?.Invoke(bytes, inf);
+    private void _success(string file, DownloadInfo inf)
+    {
+        if (downloaded is not null)
+        {
+            downloaded(file, inf);
+            return;
+        }
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Download cleanup : " + e.Message);
+        }
+    }
 
-    private void _error(string message)
+    /// <summary>
+    /// Deletes what transfers of an earlier run left (the app was closed during a download). Only while no
+    /// download is queued or running: their files are in the same folder.
+    /// </summary>
+    public void ClearLeftTransfers()
+    {
+        if (_downloadManager.Count > 0) return;
+        try
+        {
+            Kelvora.Engine.Storage.FileSystem.DeleteFolder(WebApi.RootPathDownload + TransfersFolderName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Download cleanup : " + e.Message);
+        }
+    }
+
+    private void _error(string message, DownloadInfo inf)
     {
         Log.Warning("Download error : " + message);
-        failed?.Invoke(message);
+        failed?.Invoke(message, inf);
     }
 
     private void _end(DownloadInfo inf)

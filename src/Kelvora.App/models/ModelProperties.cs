@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Physics;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
@@ -9,11 +10,18 @@ namespace Kelvora.App;
 
 /// <summary>
 /// The component every loaded model carries: its catalogue uuid, its picture, the pose read from its
-/// package and its material and animation configurations.
+/// package and its material and animation configurations, its collider and its collision state.
 /// </summary>
-// Only what package loading needs so far; manipulation, placement and the configuration's use are completed later.
-public sealed class ModelProperties : Component
+// Placement, manipulation and collisions are in ModelProperties.Manipulation.cs; the configuration in ModelProperties.Configuration.cs.
+public sealed partial class ModelProperties : Component
 {
+    public enum PlacementSurfaces
+    {
+        Ground = 0,
+        Wall = 1,
+        Ceiling = 2,
+    }
+
     /// <summary>The pose a package asks for when it is loaded; keys absent from the text keep these defaults.</summary>
     // Completed later only if the pose needs more than position, rotation and scale.
     [Serializable]
@@ -25,7 +33,7 @@ public sealed class ModelProperties : Component
     }
 
     /// <summary>A package's material choices.</summary>
-    // The record as packages write it; resolving its materials against the archive is completed later.
+    // Its materials are resolved against the archive when it is read (ModelProperties.Configuration.cs).
     [Serializable]
     public sealed class SubMaterials
     {
@@ -53,7 +61,7 @@ public sealed class ModelProperties : Component
     }
 
     /// <summary>A package's animator states the user may play.</summary>
-    // The record as packages write it; resolving its swatch materials is completed later.
+    // Its swatch materials are resolved against the archive when it is read.
     [Serializable]
     public sealed class SubAnimator
     {
@@ -86,18 +94,18 @@ public sealed class ModelProperties : Component
     /// <summary>The pose read from the package, or none when it carried none.</summary>
     public InitialModelProperties? initialModelProperties;
 
-    private SubMaterials? _internalConfiguration_subMaterials;
-    private string? _internalConfiguration_jsonAssetMaterialConfiguration;
-    private SubAnimator? _internalConfiguration_subAnims;
-    private string? _internalConfiguration_jsonAssetAnimConfiguration;
+    /// <summary>True for an opened copy; false for a loaded template.</summary>
+    public bool isACopy;
+
+    public PlacementSurfaces placementSurfaceType = PlacementSurfaces.Ground;
+
+    public bool boundingBoxColor_wallCollision;
+    public bool boundingBoxColor_modelCollision;
+    private bool _internalCollision_isCollid;
 
     private float _originalAngle;
     private bool _isOriginalAngleSet;
     private Quaternion _initialRotation = Quaternion.Identity;
-
-    public SubMaterials? subMaterials => _internalConfiguration_subMaterials;
-
-    public SubAnimator? SubAnims => _internalConfiguration_subAnims;
 
     /// <summary>The model's yaw when it was loaded; set once until the starting angles are recorded again.</summary>
     public float originalAngle
@@ -112,6 +120,84 @@ public sealed class ModelProperties : Component
     }
 
     public Quaternion InitialRotation => _initialRotation;
+
+    public bool IsACopy => isACopy;
+
+    public PlacementSurfaces PlacementSurfaceType => placementSurfaceType;
+
+    /// <summary>The model overlaps another model.</summary>
+    public bool isCollid => _internalCollision_isCollid;
+
+    public void SetAsClone() => isACopy = true;
+
+    protected override void OnCreate() => InitModel();
+
+    protected override void OnDestroy()
+    {
+        if (ModelsManager.instance is not { } manager) return;
+        manager.closeModel(this);
+        manager.VisibleBoundingBox = false;
+    }
+
+    /// <summary>
+    /// The creation steps: a body that never moves by itself, a box collider around the meshes when the model has
+    /// none, and the starting angles. They run when the model first becomes active, and opening a copy runs them
+    /// once more before that, so each step leaves what an earlier run made.
+    /// </summary>
+    public void InitModel()
+    {
+        // Models are only created while products are being placed.
+        ShadowPlaneActive = true;
+        if (SceneObject.TryAddComponent<Rigidbody>() is { } body) body.Constraints = RigidbodyConstraints.FreezeAll;
+        if (GetComponentInChildren<Collider>(includeInactive: true) is null) AddMeshCollider();
+        initOriginalAngles();
+        initAnimation();
+    }
+
+    // The box is measured in the model's own frame: the world bounds of a model that is moved, turned or
+    // scaled by its package would give a collider shifted or sized by that pose.
+    private void AddMeshCollider()
+    {
+        var box = Bounds.Empty;
+        var toModel = Transform.WorldToLocalMatrix;
+        foreach (var filter in GetComponentsInChildren<MeshFilter>(includeInactive: true))
+        {
+            if (!Exists(filter.SharedMesh) || filter.SharedMesh.VertexCount == 0) continue;
+            box.Encapsulate(filter.SharedMesh.Bounds.Transformed(filter.Transform.LocalToWorldMatrix * toModel));
+        }
+        if (box.IsEmpty) return;
+        var collider = AddComponent<BoxCollider>();
+        collider.Center = box.Center;
+        collider.Size = box.Size;
+    }
+
+    /// <summary>A tap on the model refreshes its collision colour.</summary>
+    public void InitSelection() => checkCollision();
+
+    /// <summary>Whether the model's footprint overlaps another opened model's, shown on the bounding box.</summary>
+    public void checkCollision()
+    {
+        if (ModelsManager.instance is not { } manager)
+        {
+            Log.Error("There is no ModelsManager in Parent");
+            return;
+        }
+        // Cleared first, so a model left alone in the scene is not kept red by an old overlap.
+        _internalCollision_isCollid = false;
+        boundingBoxColor_modelCollision = false;
+        foreach (var other in manager.getModels(false))
+        {
+            if (other == this || !UtilsIntersection.Intersection(this, other)) continue;
+            _internalCollision_isCollid = true;
+            boundingBoxColor_modelCollision = true;
+            break;
+        }
+        updateBoundingBoxColor();
+    }
+
+    /// <summary>Red while the model overlaps a model or a wall.</summary>
+    public void updateBoundingBoxColor() =>
+        ModelsManager.instance?.changeColorBoundingBox(boundingBoxColor_modelCollision || boundingBoxColor_wallCollision);
 
     /// <summary>Applies the package's pose text to the model; false (with a toast) when the text cannot be read.</summary>
     public bool addInitialProperties(string text, string path)
@@ -141,52 +227,6 @@ public sealed class ModelProperties : Component
         _originalAngle = Transform.EulerAngles.Y;
         _isOriginalAngleSet = true;
         _initialRotation = Transform.LocalRotation;
-    }
-
-    /// <summary>Reads a material configuration text; false when it is not one.</summary>
-    // Keeps the record only; material resolution is completed later.
-    public bool initMaterialConfiguration(string? text, IReadOnlyDictionary<string, Material>? materials, string modelName)
-    {
-        if (text is null)
-        {
-            Log.Warning("Model " + modelName + "Json is null !");
-            return true;
-        }
-        _internalConfiguration_jsonAssetMaterialConfiguration = text;
-        if (!TryRead(text, modelName, out SubMaterials? record)) return false;
-        _internalConfiguration_subMaterials = record;
-        return true;
-    }
-
-    /// <summary>Reads an animation configuration text; false when it is not one.</summary>
-    // Keeps the record only; swatch material resolution is completed later.
-    public bool initAnimatorConfiguration(string? text, IReadOnlyDictionary<string, Material>? materials, string modelName)
-    {
-        if (text is null)
-        {
-            Log.Warning("Model " + modelName + "Json is null !");
-            return true;
-        }
-        _internalConfiguration_jsonAssetAnimConfiguration = text;
-        if (!TryRead(text, modelName, out SubAnimator? record)) return false;
-        _internalConfiguration_subAnims = record;
-        return true;
-    }
-
-    private static bool TryRead<T>(string text, string modelName, out T? record) where T : class
-    {
-        try
-        {
-            record = JsonRecords.FromJson<T>(text);
-            return true;
-        }
-        catch (JsonException e)
-        {
-            Log.Exception(e, "ModelPropertiesConfiguration");
-            Toast(modelName + " file cannot be read !");
-            record = null;
-            return false;
-        }
     }
 
     private static void Toast(string text) => _ = new NativeToast(text, NativeToast.DefaultDuration);

@@ -31,6 +31,8 @@ public static class LoginScreens
     public static readonly Color FieldBorder = Color.FromBytes(0xC3, 0xCD, 0xD9);
     public static readonly Color FieldFill = Color.FromBytes(0xF4, 0xF6, 0xF9);
     public static readonly Color Valid = Color.FromBytes(0x2E, 0xA0, 0x43);
+    public static readonly Color HintInk = Color.FromBytes(0x8C, 0x97, 0xA4);
+    public static readonly Color Warning = Color.FromBytes(0xB2, 0x4A, 0x00);
 
     private const float FieldWidth = 380f;
 
@@ -69,8 +71,8 @@ public static class LoginScreens
         var canvas = AddCanvas(root, sortingOrder: 40);
         Stretch(AddImage(canvas, "Background", Brand).RectTransform!);
 
-        var card = AddImage(canvas, "Card", Color.White, ScreenSprites.RoundedRect(460, 600, 22));
-        Place(card.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 600f));
+        var card = AddImage(canvas, "Card", Color.White, ScreenSprites.RoundedRect(460, 650, 22));
+        Place(card.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 650f));
 
         var logoPanel = AddImage(card.SceneObject, "PanelLogo", Color.White);
         PlaceTop(logoPanel.RectTransform!, 0f, new Vector2(460f, 214f));
@@ -83,12 +85,13 @@ public static class LoginScreens
         PlaceTop(AddLabel(logoPanel.SceneObject, "Subtitle", "ui.login.title", 20, Muted, TextAnchor.MiddleCenter).RectTransform!, 172f, new Vector2(400f, 28f));
 
         var fields = AddImage(card.SceneObject, "PanelFields", Color.White);
-        PlaceTop(fields.RectTransform!, 214f, new Vector2(460f, 386f));
+        PlaceTop(fields.RectTransform!, 214f, new Vector2(460f, 436f));
         PlaceTop(AddLabel(fields.SceneObject, "EmailLabel", "ui.login.email", 20, Muted, TextAnchor.MiddleLeft).RectTransform!, 10f, new Vector2(FieldWidth, 28f));
-        var email = AddInput(fields.SceneObject, LoginUI.EmailName, 40f, ContentType.Standard);
+        // One input takes an address or an access code: its hint says so.
+        var email = AddInput(fields.SceneObject, LoginUI.EmailName, 40f, ContentType.Standard, "ui.login.emailhint");
         AddEmailHelper(email);
         PlaceTop(AddLabel(fields.SceneObject, "PasswordLabel", "ui.login.password", 20, Muted, TextAnchor.MiddleLeft).RectTransform!, 110f, new Vector2(FieldWidth, 28f));
-        AddInput(fields.SceneObject, LoginUI.PasswordName, 140f, ContentType.Password);
+        AddInput(fields.SceneObject, LoginUI.PasswordName, 140f, ContentType.Password, "ui.login.passwordhint");
 
         var logIn = AddButton(fields.SceneObject, LoginUI.LogInButtonName, "ui.login.button", 226f, new Vector2(FieldWidth, 56f));
         logIn.Colors = logIn.Colors with { DisabledColor = new Color(1f, 1f, 1f, 0.45f) };
@@ -98,9 +101,13 @@ public static class LoginScreens
         var forgotButton = forgot.SceneObject.AddComponent<Button>();
         forgotButton.Transition = Transition.None;
         Stretch(AddLabel(forgot.SceneObject, "Text", "ui.login.forgotpassword", 20, BrandLight, TextAnchor.MiddleCenter).RectTransform!);
+
+        var offline = AddLabel(fields.SceneObject, LoginUI.OfflineNoticeName, "ui.login.offline", 17, Warning, TextAnchor.UpperCenter);
+        PlaceTop(offline.RectTransform!, 352f, new Vector2(FieldWidth, 64f));
+        offline.SceneObject.SetActive(false);
     }
 
-    private static InputField AddInput(SceneObject parent, string name, float top, ContentType contentType)
+    private static InputField AddInput(SceneObject parent, string name, float top, ContentType contentType, string hintKey)
     {
         var frame = AddImage(parent, name, FieldBorder, ScreenSprites.RoundedRect((int)FieldWidth, 54, 10));
         PlaceTop(frame.RectTransform!, top, new Vector2(FieldWidth, 54f));
@@ -110,9 +117,16 @@ public static class LoginScreens
         var text = AddText(frame.SceneObject, "Text", "", 22, Ink, TextAnchor.MiddleLeft);
         Inset(text.RectTransform!, 16f, 48f, 4f, 4f);
         text.RaycastTarget = false;
+        var hint = AddLabel(frame.SceneObject, "Placeholder", hintKey, 19, HintInk, TextAnchor.MiddleLeft);
+        Inset(hint.RectTransform!, 16f, 48f, 4f, 4f);
+        hint.RaycastTarget = false;
+        // One line, smaller where a language needs it.
+        hint.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        (hint.BestFit, hint.MinSize, hint.MaxSize) = (true, 14, 19);
         var input = frame.SceneObject.AddComponent<InputField>();
         input.ContentType = contentType;
         input.TextComponent = text;
+        input.Placeholder = hint;
         input.TargetGraphic = frame;
         input.Colors = input.Colors with { HighlightedColor = Color.White, SelectedColor = Color.White, PressedColor = Color.White };
         return input;

@@ -8,7 +8,7 @@ namespace Kelvora.App;
 
 /// <summary>
 /// Builds the main scene in code: the viewer's camera, light and floor, the login and account screens,
-/// and the start-up objects (loading screen, models container, bars, main controller).
+/// the start-up objects (loading screen, models container, bars, main controller) and the panels.
 /// </summary>
 public static class MainScene
 {
@@ -21,6 +21,7 @@ public static class MainScene
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         LoginScreens.RegisterTemplates(world);
         StartupScene.Build(world);
+        ModelsPanelScene.Build();
     }
 
     /// <summary>The 3D viewer's camera, light and floor, with nothing of the start-up road.</summary>
@@ -39,6 +40,8 @@ public static class MainScene
         camera.FieldOfView = 50f;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.86f, 0.88f, 0.91f);
+        // The selected model's outline; it runs only while a model is selected.
+        camera.SceneObject.AddComponent<PostEffect>().Enabled = false;
     }
 
     private static void BuildLight()

@@ -20,6 +20,7 @@ public sealed partial class Connection
     public const string LoadingEndParameter = "loadingEnd";
     public const string LoadingWheelState = "loadingWheelLoopStart";
     public const string IconName = "Icon";
+    public const string OfflineWithoutSession = "Offline, and nothing is stored on this computer yet: signing in needs a network connection the first time.";
 
     /// <summary>Where the start-up road stands; the states of the flow, for diagnostics and automation.</summary>
     public enum RoadState
@@ -102,6 +103,13 @@ public sealed partial class Connection
         }
 
         WebApi.logginSuccess = _logginOutcome;
+        if (UtilsInternet.ConnectionType == UtilsInternet.ConnectionTypeValue.None)
+        {
+            // No session is stored and no sign-in can reach a server: the login screen says why.
+            Log.Warning(OfflineWithoutSession);
+            _logginOutcome(false);
+            return;
+        }
         if (tryLoginEquipment)
         {
             // The serial is the device's only credential: it is not written out whole.
@@ -139,7 +147,7 @@ public sealed partial class Connection
         }
     }
 
-    /// <summary>Empties "3dModels" at once and unloads every asset archive, keeping what was taken from them.</summary>
+    /// <summary>Empties "3dModels" at once and unloads every asset archive, keeping what was taken from them; the models panel drops their buttons.</summary>
     public void RemoveAll3dModels()
     {
         if (SceneObject.Find(AppKelvoraProduct.ModelsContainerName) is { } models)
@@ -152,6 +160,7 @@ public sealed partial class Connection
             }
         }
         AssetArchive.UnloadAll(false);
+        ModelToolbar.Instance?.RemoveDestroyedModels();
     }
 
     /// <summary>After an error: tells the user, ends the session and starts the app again from its main scene.</summary>
@@ -254,11 +263,15 @@ public sealed partial class Connection
         _isValid();
     }
 
-    /// <summary>A profile answer arrived: its picture, when there is one, then the validity check.</summary>
+    /// <summary>
+    /// A profile answer arrived: its picture, then the validity check. Without one (the request failed) the flow
+    /// goes on with the profile and catalogue stored on the device, and says so.
+    /// </summary>
     private void ShowProfile(string? icone)
     {
         _AccountVisible(true);
         if (icone is not null) SetIcon(WebApi.updateIcon(icone));
+        else Log.Warning("The profile could not be updated : going on with the profile and catalogue stored on the device");
         _isValid();
     }
 
@@ -362,6 +375,7 @@ public sealed partial class Connection
 
     private void _archiveLoaded(UtilsAssets.ModelPackageInfo? info, WebApi.SynchroFile item, SceneObject category, string screenshotPath, string folder, string path, Action<string, string> done)
     {
+        HangingEscape.NoteProgress();
         if (info?.modelTemplate is not { } template || !EngineObject.Exists(template))
         {
             WebApi.ModelsBugCount++;

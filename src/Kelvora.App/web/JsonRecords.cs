@@ -39,6 +39,24 @@ public static class JsonRecords
 
     public static T FromJson<T>(string json) where T : class => (T)FromJson(json, typeof(T));
 
+    /// <summary>
+    /// The record of a server answer, or null when the text is not that record: not JSON, cut short, not an
+    /// object, or an object without the key every such record has (an error object such as {"message":…}).
+    /// </summary>
+    public static T? ReadAnswer<T>(string json, string requiredKey) where T : class
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json ?? "", _readerOptions);
+            if (document.RootElement.ValueKind != JsonValueKind.Object || !document.RootElement.TryGetProperty(requiredKey, out _)) return null;
+            return FromJson<T>(json!);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     public static object FromJson(string json, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);

@@ -21,6 +21,10 @@ public sealed partial class LoginUI : Component
     public const string ForgotName = "Forgot";
     public const string LogoName = "ImageLogo";
     public const string OnParameter = "On";
+    public const string OfflineNoticeName = "OfflineNotice";
+
+    // The network report reads the system's interfaces: looked at about once a second, not every frame.
+    private const float NetworkCheckSeconds = 1f;
 
     private static readonly string[] _clearedAtStart = ["PanelLogo", "PanelFields", ForgotName];
 
@@ -31,6 +35,8 @@ public sealed partial class LoginUI : Component
 
     [NonSerialized] private InputField? _passwordField;
     [NonSerialized] private Button? _logInButton;
+    [NonSerialized] private SceneObject? _offlineNotice;
+    [NonSerialized] private float _nextNetworkCheck;
 
     /// <summary>Looks like an address: only the start of the text is tested, anything may follow.</summary>
     [GeneratedRegex(@"^([^@]+)@([\w\-]+)((\.(\w){2,3}))")]
@@ -45,6 +51,7 @@ public sealed partial class LoginUI : Component
         textAnim = GetComponentInChildren<Animator>(includeInactive: true);
         _passwordField = Find<InputField>(PasswordName);
         _logInButton = Find<Button>(LogInButtonName);
+        _offlineNotice = Transform.FindInHierarchy(OfflineNoticeName)?.SceneObject;
 
         emailField?.OnValueChanged.AddListener(_ => onTextChange());
         emailField?.OnSubmit.AddListener(_ => SubmitFromKeyboard());
@@ -59,7 +66,23 @@ public sealed partial class LoginUI : Component
         }
     }
 
-    protected override void OnEnable() => onTextChange();
+    protected override void OnEnable()
+    {
+        onTextChange();
+        ShowNetworkState();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Time.RealtimeSinceStartup >= _nextNetworkCheck) ShowNetworkState();
+    }
+
+    /// <summary>Offline, the screen says why no sign-in can work rather than letting one fail.</summary>
+    private void ShowNetworkState()
+    {
+        _nextNetworkCheck = Time.RealtimeSinceStartup + NetworkCheckSeconds;
+        _offlineNotice?.SetActive(UtilsInternet.ConnectionType == UtilsInternet.ConnectionTypeValue.None);
+    }
 
     protected override void OnStart()
     {
@@ -125,7 +148,9 @@ public sealed partial class LoginUI : Component
             }
             request.SetCallback(answer =>
             {
-                if (answer.Key) AppEnvironment.Urls.Open(answer.Value);
+                // Without a browser to hand the page to, the address is shown for the user to open.
+                if (answer.Key && !AppEnvironment.Urls.Open(answer.Value))
+                    _ = new NativeMessage(Translate("message.forgotpasswordtitle"), Translate("message.forgotpasswordlink") + "\n" + answer.Value, NativeMessage.DefaultIcon);
             });
         });
     }

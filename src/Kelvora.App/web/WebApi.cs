@@ -129,36 +129,51 @@ public static partial class WebApi
         return Sprite.Create(texture, new Rect(0f, 0f, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
     }
 
+    /// <summary>A sign-in answer arrived; one that is not a login answer (an error page) is a failure, not a refusal.</summary>
     public static void _loggedSuccess(string text)
     {
+        if (ReadLoginAnswer(text) is null)
+        {
+            _loggedFail(NotALoginAnswer);
+            return;
+        }
         _readLoginSuccess(text);
         WebPlayerPref.setProfilType(profilType);
         logginSuccess?.Invoke(_token.Length > 0);
     }
 
+    /// <summary>
+    /// The sign-in did not get an answer to read (network, server error, an answer that is no login answer). The
+    /// user is told, but nothing stored is touched: what the device holds stays until a server refuses it.
+    /// </summary>
     public static void _loggedFail(string message)
     {
         Log.Info($"Login failed {message} {profilType}");
-        switch (profilType)
-        {
-            case PROFILTYPE.USER:
-                ShowMessage(TranslationManager.GetTranslatedValue("message.loginerrortitle"), message);
-                break;
-            case PROFILTYPE.CODE:
-                ShowMessage(TranslationManager.GetTranslatedValue("message.loginerrortitle"), TranslationManager.GetTranslatedValue("message.loginerrortext2"));
-                break;
-        }
+        TellSignInFailed(message);
+        logginSuccess?.Invoke(false);
+    }
+
+    /// <summary>The server refused the credentials (an answer with an empty token): the session ends.</summary>
+    public static void _loggedRefused(string message)
+    {
+        Log.Info($"Login failed {message} {profilType}");
+        TellSignInFailed(message);
         LoginResetData();
         logginSuccess?.Invoke(false);
     }
 
     public static void _loggedRefreshSuccess(string text)
     {
+        if (ReadLoginAnswer(text) is null)
+        {
+            _loggedRefreshFail(NotALoginAnswer);
+            return;
+        }
         _readLoginSuccess(text);
         logginRefreshSuccess?.Invoke(_token.Length > 0);
     }
 
-    /// <summary>A refresh that did not reach the server keeps the session and its stored token.</summary>
+    /// <summary>A refresh that got no login answer keeps the session and its stored token.</summary>
     public static void _loggedRefreshFail(string message)
     {
         Log.Info("Login Refresh failed " + message);
@@ -166,16 +181,15 @@ public static partial class WebApi
     }
 
     /// <summary>
-    /// Reads a sign-in or refresh answer. An answer without a token (also one that is not a login record at
-    /// all, such as an error page) is a refusal, handled first; then, in every case, the answer's values are
-    /// stored and its token is put in memory.
+    /// Reads a sign-in or refresh answer. An answer whose token is empty is a refusal, handled first; then, in
+    /// every case, the answer's values are stored and its token is put in memory.
     /// </summary>
     public static void _readLoginSuccess(string text)
     {
-        var answer = ReadLoginAnswer(text);
+        var answer = ReadLoginAnswer(text) ?? new WebApiLogin();
         if (string.IsNullOrEmpty(answer.token))
         {
-            _loggedFail(TranslationManager.GetTranslatedValue("message.loginerrortext"));
+            _loggedRefused(TranslationManager.GetTranslatedValue("message.loginerrortext"));
         }
 
         var token = answer.token.Replace("\\n", "", StringComparison.Ordinal);
@@ -194,15 +208,21 @@ public static partial class WebApi
         _token = "";
     }
 
-    private static WebApiLogin ReadLoginAnswer(string text)
+    private const string NotALoginAnswer = "The server's answer is not a login answer.";
+
+    /// <summary>The login answer, or null for text that is not one (an error page, an error object, cut-off JSON).</summary>
+    private static WebApiLogin? ReadLoginAnswer(string text) => JsonRecords.ReadAnswer<WebApiLogin>(text, "token");
+
+    private static void TellSignInFailed(string message)
     {
-        try
+        switch (profilType)
         {
-            return JsonRecords.FromJson<WebApiLogin>(text);
-        }
-        catch (JsonException)
-        {
-            return new WebApiLogin();
+            case PROFILTYPE.USER:
+                ShowMessage(TranslationManager.GetTranslatedValue("message.loginerrortitle"), message);
+                break;
+            case PROFILTYPE.CODE:
+                ShowMessage(TranslationManager.GetTranslatedValue("message.loginerrortitle"), TranslationManager.GetTranslatedValue("message.loginerrortext2"));
+                break;
         }
     }
 

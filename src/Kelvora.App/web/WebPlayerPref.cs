@@ -111,6 +111,9 @@ public static class WebPlayerPref
         return text.Length == 0 ? [] : [.. text.Split(_categorySeparator)];
     }
 
+    /// <summary>Whether a list of allowed categories was ever stored (an empty list is a stored list).</summary>
+    public static bool hasCategoryOffline() => Store.HasKey(_key_category_offline);
+
     public static void removeCategoryOffline() => Store.DeleteKey(_key_category_offline);
 
     /// <summary>Removes every session key; "LoginEmail" and the other settings stay.</summary>

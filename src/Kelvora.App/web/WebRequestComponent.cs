@@ -16,8 +16,11 @@ public abstract class WebRequestComponent : Component
     /// <summary>The start of the warning written when a request fails, e.g. "Login error : ".</summary>
     protected abstract string FailureWarning { get; }
 
-    /// <summary>Whether an answer with an error status is a failure even when it has a body.</summary>
-    protected virtual bool ErrorStatusFails => false;
+    /// <summary>
+    /// The statuses whose answer is read as the record asked for; any other status is a failure, body or not
+    /// (a server error, a proxy's page), so that it can never end a session or replace stored data.
+    /// </summary>
+    protected virtual bool AcceptsStatus(int status) => status is >= 200 and < 300;
 
     protected abstract void OnAnswer(string text);
 
@@ -34,7 +37,7 @@ public abstract class WebRequestComponent : Component
     protected ResumableTask Send(string url, byte[]? body, IReadOnlyDictionary<string, string> headers)
     {
         _webRequest ??= new WebRequestInernal();
-        return StartTask(_webRequest.getRequestHeader(url, body, headers, _success, _error, "", ErrorStatusFails));
+        return StartTask(_webRequest.getRequestHeader(url, body, headers, _success, _error, "", AcceptsStatus));
     }
 
     private void _success(string text) => OnAnswer(text);

@@ -15,12 +15,12 @@ public sealed class WebRequestInernal
     /// A POST of <paramref name="postData"/>, or a GET without it, with the given headers. When the answer's
     /// text is not empty: <paramref name="success"/> with <paramref name="info"/> if that is not empty, else
     /// with the text. When it is empty: <paramref name="error"/> with the transport's error text. The HTTP
-    /// status is not looked at: an error status with a body goes to <paramref name="success"/>, unless
-    /// <paramref name="errorStatusFails"/> is set; then any error status goes to <paramref name="error"/> with
-    /// the status line (for example "HTTP/1.1 403 Forbidden"), body or not.
+    /// status is not looked at, unless <paramref name="answerStatus"/> is given: then an answer whose status it
+    /// does not accept goes to <paramref name="error"/> with the status line (for example "HTTP/1.1 500 Internal
+    /// Server Error"), body or not, so a server's error page is never read as the record asked for.
     /// </summary>
     public IEnumerator getRequestHeader(string url, byte[]? postData, IReadOnlyDictionary<string, string> headers,
-        Action<string>? success, Action<string>? error, string info, bool errorStatusFails = false)
+        Action<string>? success, Action<string>? error, string info, Func<int, bool>? answerStatus = null)
     {
         var request = postData is null ? WebRequest.Get(url) : WebRequest.Post(url, postData);
         foreach (var (name, value) in headers)
@@ -28,12 +28,22 @@ public sealed class WebRequestInernal
             request.SetHeader(name, value);
         }
         request.Send();
-        // Resumes in the first frame the exchange is done; a stopped task aborts the request.
-        yield return request;
-
-        if (errorStatusFails && request.IsHttpError)
+        // A stopped task aborts the request. Bytes arriving keep the hang escape waiting.
+        var nextFrame = new NextFrameAbortable(request);
+        long received = 0;
+        while (!request.IsDone)
         {
-            error?.Invoke(request.Error);
+            yield return nextFrame;
+            if (request.BytesReceived > received)
+            {
+                received = request.BytesReceived;
+                HangingEscape.NoteProgress();
+            }
+        }
+
+        if (answerStatus is not null && !request.IsNetworkError && !answerStatus(request.ResponseCode))
+        {
+            error?.Invoke(request.Error.Length > 0 ? request.Error : "HTTP status " + request.ResponseCode);
         }
         else if (request.Text.Length > 0)
         {
@@ -46,20 +56,28 @@ public sealed class WebRequestInernal
     }
 
     /// <summary>
-    /// A GET of bytes for downloads. On every frame after the first while it runs, <paramref name="progress"/>
-    /// with the fraction received; when done, <paramref name="error"/> on a network error or an HTTP error
-    /// status, otherwise <paramref name="success"/> with the whole body; then, in both cases, <paramref name="end"/>.
+    /// A GET for downloads whose body streams to <paramref name="filePath"/>, never whole in memory, and is
+    /// refused past <paramref name="maxBytes"/>. On every frame after the first while it runs,
+    /// <paramref name="progress"/> with the fraction received; when done, <paramref name="error"/> on a network
+    /// error, an HTTP error status or a refused body (no file stays then), otherwise <paramref name="success"/>
+    /// with the file; then, in both cases, <paramref name="end"/>. Bytes arriving keep the hang escape waiting.
     /// </summary>
-    public IEnumerator getRequest<TInfo>(string url, Action<byte[], TInfo>? success, Action<string>? error,
+    public IEnumerator getRequest<TInfo>(string url, string filePath, long maxBytes, Action<string, TInfo>? success, Action<string>? error,
         Action<TInfo>? end, TInfo inf, Action<TInfo, float>? progress)
     {
         // The engine's request never sends "Expect: 100-continue".
-        var request = WebRequest.Get(url).Send();
+        var request = WebRequest.Get(url).DownloadToFile(filePath, maxBytes).Send();
         var nextFrame = new NextFrameAbortable(request);
+        long received = 0;
         yield return nextFrame;
         while (!request.IsDone)
         {
             progress?.Invoke(inf, request.DownloadProgress);
+            if (request.BytesReceived > received)
+            {
+                received = request.BytesReceived;
+                HangingEscape.NoteProgress();
+            }
             yield return nextFrame;
         }
 
@@ -69,7 +87,7 @@ public sealed class WebRequestInernal
         }
         else
         {
-            success?.Invoke(request.Bytes, inf);
+            success?.Invoke(filePath, inf);
         }
         end?.Invoke(inf);
     }

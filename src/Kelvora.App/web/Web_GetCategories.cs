@@ -7,16 +7,20 @@ namespace Kelvora.App;
 
 /// <summary>
 /// The categories the signed-in profile may see: its groups, then each group's categories one after
-/// another, in group order. A name granted by several groups is collected several times.
+/// another, in group order. A name granted by several groups is collected several times. When any of these
+/// requests fails, or answers with no list at all, the callback gets null: the list would be incomplete, and
+/// an incomplete list must never replace the one in force (an empty one would let every category through).
 /// </summary>
-public sealed partial class Web_GetCategories : Web_RequestWrapper<List<string>>
+public sealed partial class Web_GetCategories : Web_RequestWrapper<List<string>?>
 {
     private const string _noResults = "\"results\":null";
 
     /// <summary>The names collected by the latest request; a new request starts a new list.</summary>
     public static List<string> profilCategoriesName = [];
 
-    public Web_GetCategories(Action<List<string>>? callback) : base(callback)
+    private bool _failed;
+
+    public Web_GetCategories(Action<List<string>?>? callback) : base(callback)
     {
         SendRequest();
     }
@@ -41,18 +45,37 @@ public sealed partial class Web_GetCategories : Web_RequestWrapper<List<string>>
     public override void OnRequestFailed(string message)
     {
         Log.Error("failed " + message);
-        callback?.Invoke(profilCategoriesName);
+        callback?.Invoke(null);
     }
 
     public void _categoriesSuccess(string text)
     {
+        if (!IsList(text))
+        {
+            _categoriesFailed(NotAList);
+            return;
+        }
         foreach (var category in _jsonToEntityItem(text))
         {
             profilCategoriesName.Add(category.libelle);
         }
     }
 
-    public void _categoriesFailed(string message) => Log.Error("failed " + message);
+    public void _categoriesFailed(string message)
+    {
+        Log.Error("failed " + message);
+        _failed = true;
+    }
+
+    /// <summary>Whether the answer holds a list of records: "\"results\":null", or a "[" closed by a "]".</summary>
+    public static bool IsList(string json)
+    {
+        if (json.Contains(_noResults, StringComparison.Ordinal)) return true;
+        var open = json.IndexOf('[', StringComparison.Ordinal);
+        return open >= 0 && json.IndexOf(']', open) > open;
+    }
+
+    private const string NotAList = "the answer holds no list";
 
     /// <summary>
     /// The records of a groups or categories answer. Not a JSON parser, on purpose, as the server writes
@@ -77,12 +100,23 @@ public sealed partial class Web_GetCategories : Web_RequestWrapper<List<string>>
 
     private IEnumerator _collectCategories(string groupsAnswer)
     {
+        if (!IsList(groupsAnswer))
+        {
+            OnRequestFailed(NotAList);
+            yield break;
+        }
         foreach (var group in _jsonToEntityItem(groupsAnswer))
         {
             var web = WebRequestManager.Get<WebApiRequest>();
             web.success = _categoriesSuccess;
             web.failed = _categoriesFailed;
             yield return web.webRequest(WebUrl.WithId(WebUrl.urlCategories, group.sid), WebApi.Token);
+            if (_failed) break;
+        }
+        if (_failed)
+        {
+            callback?.Invoke(null);
+            yield break;
         }
         Log.Info("Authorized categories :" + string.Join(",", profilCategoriesName));
         callback?.Invoke(profilCategoriesName);

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Kelvora.Engine.Platform;
 
 namespace Kelvora.App;
@@ -24,14 +23,10 @@ public sealed class Web_GetCode : Web_RequestWrapper<WebItemCode?>
 
     public override void OnRequestSuccess(string text)
     {
-        WebItemCode code;
-        try
+        // An error object or a cut-off answer is not a profile: read as one, it would make the account inactive.
+        if (JsonRecords.ReadAnswer<WebItemCode>(text, "sid") is not { } code)
         {
-            code = JsonRecords.FromJson<WebItemCode>(text);
-        }
-        catch (JsonException e)
-        {
-            OnRequestFailed("the answer is not a code profile: " + e.Message);
+            OnRequestFailed("the answer is not a code profile");
             return;
         }
         if (string.IsNullOrEmpty(code.sid))

@@ -1,15 +1,14 @@
-using System.Text.Json;
 using Kelvora.Engine.Platform;
 
 namespace Kelvora.App;
 
 /// <summary>
-/// The equipment profile: stores its name, validity, icon and session id, then hands it on. A failure
-/// calls nothing back; the start-up flow's hang escape ends that wait.
+/// The equipment profile: stores its name, validity, icon and session id, then hands it on. A failure hands on
+/// nothing, so the start-up flow goes on with the profile stored on the device instead of waiting for the hang escape.
 /// </summary>
-public sealed class Web_GetEquipment : Web_RequestWrapper<WebItemEquipment>
+public sealed class Web_GetEquipment : Web_RequestWrapper<WebItemEquipment?>
 {
-    public Web_GetEquipment(Action<WebItemEquipment>? callback) : base(callback)
+    public Web_GetEquipment(Action<WebItemEquipment?>? callback) : base(callback)
     {
         SendRequest();
     }
@@ -24,14 +23,10 @@ public sealed class Web_GetEquipment : Web_RequestWrapper<WebItemEquipment>
 
     public override void OnRequestSuccess(string text)
     {
-        WebItemEquipment equipment;
-        try
+        // An error object or a cut-off answer is not a profile: read as one, it would make the account inactive.
+        if (JsonRecords.ReadAnswer<WebItemEquipment>(text, "sid") is not { } equipment)
         {
-            equipment = JsonRecords.FromJson<WebItemEquipment>(text);
-        }
-        catch (JsonException e)
-        {
-            OnRequestFailed("the answer is not an equipment profile: " + e.Message);
+            OnRequestFailed("the answer is not an equipment profile");
             return;
         }
         WebPlayerPref.setName(equipment.nom);
@@ -41,5 +36,9 @@ public sealed class Web_GetEquipment : Web_RequestWrapper<WebItemEquipment>
         callback?.Invoke(equipment);
     }
 
-    public override void OnRequestFailed(string message) => Log.Warning("Equipment Profil failed " + message);
+    public override void OnRequestFailed(string message)
+    {
+        Log.Warning("Equipment Profil failed " + message);
+        callback?.Invoke(null);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Kelvora.Engine.Platform;
 
 namespace Kelvora.App;
@@ -21,14 +20,10 @@ public sealed class Web_UpdateProfile : Web_RequestWrapper<WebApiUser?>
 
     public override void OnRequestSuccess(string text)
     {
-        WebApiUser user;
-        try
+        // An error object or a cut-off answer is not a profile: read as one, it would make the account inactive.
+        if (JsonRecords.ReadAnswer<WebApiUser>(text, "sid") is not { } user)
         {
-            user = JsonRecords.FromJson<WebApiUser>(text);
-        }
-        catch (JsonException e)
-        {
-            OnRequestFailed("the answer is not a user profile: " + e.Message);
+            OnRequestFailed("the answer is not a user profile");
             return;
         }
         WebPlayerPref.setName(user.nom);

@@ -27,6 +27,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = [];
     private readonly List<DrawItem> _transparent = [];
     private readonly List<Renderer> _overlays = [];
+    private readonly List<Light> _lights = [];
     private RlMaterial _material;
     private int _screenWidth, _screenHeight;
 
@@ -104,7 +105,7 @@ public sealed class SceneRenderer : IDisposable
 
         var eye = camera.Transform.Position;
         Collect(world, camera, replacement, eye);
-        _lit.SetLights(Lights(world, camera.CullingMask), camera.Transform.Forward);
+        _lit.SetLights(Lights(world), camera.Transform.Forward);
 
         foreach (var item in _opaque) DrawMeshItem(item, replacement, camera.InvertCulling);
 
@@ -187,14 +188,16 @@ public sealed class SceneRenderer : IDisposable
         _transparent.Clear();
         _overlays.Clear();
         int mask = camera.CullingMask;
-        foreach (var obj in world.AllObjectsDepthFirst())
+        // Only switched-on renderers are listed: hidden templates and inactive objects cost nothing here.
+        var renderers = Renderer.ActiveIn(world);
+        for (int i = 0; i < renderers.Count; i++)
         {
-            if (!obj.ActiveInHierarchy || (mask & (1 << obj.Layer)) == 0) continue;
-            if (obj.GetComponent<Renderer>() is not { IsActiveAndEnabled: true } renderer) continue;
+            var renderer = renderers[i];
+            if ((mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             switch (renderer)
             {
                 case MeshRenderer:
-                    AddMesh(renderer, obj.GetComponent<MeshFilter>()?.SharedMesh, replacement, eye);
+                    AddMesh(renderer, renderer.GetComponent<MeshFilter>()?.SharedMesh, replacement, eye);
                     break;
                 case SkinnedMeshRenderer skinned:
                     AddMesh(renderer, skinned.SharedMesh, replacement, eye);
@@ -228,13 +231,13 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static List<Light> Lights(World world, int cullingMask)
+    private List<Light> Lights(World world)
     {
-        var lights = new List<Light>();
-        foreach (var obj in world.AllObjectsDepthFirst())
-            if (obj.ActiveInHierarchy && obj.GetComponent<Light>() is { IsActiveAndEnabled: true } light) lights.Add(light);
+        _lights.Clear();
         // Directional lights first: they matter most when only a few fit.
-        return lights.OrderBy(l => l.Type == LightType.Directional ? 0 : 1).ToList();
+        foreach (var light in Light.ActiveIn(world)) if (light.Type == LightType.Directional) _lights.Add(light);
+        foreach (var light in Light.ActiveIn(world)) if (light.Type != LightType.Directional) _lights.Add(light);
+        return _lights;
     }
 
     /// <summary>A camera's pixel rectangle as a GL viewport (both count rows from the bottom).</summary>

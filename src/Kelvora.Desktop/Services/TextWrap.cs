@@ -1,6 +1,6 @@
 namespace Kelvora.Desktop.Services;
 
-/// <summary>Breaks text into lines no wider than a width, at spaces (a word wider than the width stays whole).</summary>
+/// <summary>Breaks text into lines no wider than a width, at spaces; a word wider than the width (an address) is cut where it must be.</summary>
 internal static class TextWrap
 {
     public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure)
@@ -18,6 +18,13 @@ internal static class TextWrap
                     line = word;
                 }
                 else line = candidate;
+                while (line.Length > 1 && measure(line) > maxWidth)
+                {
+                    int fit = 1;
+                    while (fit < line.Length - 1 && measure(line[..(fit + 1)]) <= maxWidth) fit++;
+                    lines.Add(line[..fit]);
+                    line = line[fit..];
+                }
             }
             lines.Add(line);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Kelvora.Desktop.Text;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Scene;
@@ -11,7 +12,7 @@ namespace Kelvora.Desktop.Services;
 /// while one shows the app receives no pointer or keys. Enter picks OK/yes, Escape closes a message box
 /// or answers no. The answer is posted to the world's main-thread queue, so it runs inside the next frame.
 /// </summary>
-public sealed class WindowDialogs(World world, FontLibrary fonts) : INativeDialogs
+public sealed partial class WindowDialogs(World world, FontLibrary fonts) : INativeDialogs
 {
     private const float PanelWidth = 520f;
     private const float TitleSize = 24f;
@@ -54,6 +55,8 @@ public sealed class WindowDialogs(World world, FontLibrary fonts) : INativeDialo
         bool yesNo = dialog.Yes is not null;
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) { Answer(yesNo ? DialogAnswer.Yes : DialogAnswer.Ok); return; }
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) { Answer(yesNo ? DialogAnswer.No : DialogAnswer.Closed); return; }
+        if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.C))
+            Raylib.SetClipboardText(CopiedText(dialog.Text));
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             var mouse = Raylib.GetMousePosition();
@@ -63,6 +66,12 @@ public sealed class WindowDialogs(World world, FontLibrary fonts) : INativeDialo
         Draw(dialog, layout);
         // Answering by key or click above swallows this frame; what remains is drawn next frame.
     }
+
+    /// <summary>What Ctrl+C takes from a message: the address in it when there is one (what the user acts on), else all of it.</summary>
+    internal static string CopiedText(string text) => Address().Match(text) is { Success: true } address ? address.Value : text;
+
+    [GeneratedRegex(@"https?://\S+")]
+    private static partial Regex Address();
 
     private readonly record struct DialogLayout(Rectangle Panel, List<string> Lines, Rectangle Primary, Rectangle? Secondary);
 

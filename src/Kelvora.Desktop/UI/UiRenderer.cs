@@ -22,7 +22,7 @@ public sealed class UiRenderer
     private readonly FontLibrary _fonts;
     private readonly GpuCache _cache;
     private EngineRect? _scissor;
-    private int _height;
+    private int _width, _height;
 
     internal UiRenderer(FontLibrary fonts, GpuCache cache)
     {
@@ -34,6 +34,7 @@ public sealed class UiRenderer
 
     public void Render(World world, int screenWidth, int screenHeight)
     {
+        _width = screenWidth;
         _height = screenHeight;
         ElementsDrawn = 0;
         Rlgl.DrawRenderBatchActive();
@@ -55,13 +56,18 @@ public sealed class UiRenderer
         var color = graphic.GetEffectiveColor();
         if (graphic.Material is { } material) color *= material.Color;
         if (color.A <= 0f) return;
-        SetScissor(graphic.GetClipRect());
+        var clip = graphic.GetClipRect();
+        // Off the screen or outside its mask: nothing of it would show (a closed panel, a scrolled-away button).
+        if (camera is null && !Overlaps(graphic.GetScreenRect(), clip)) return;
+        SetScissor(clip);
         switch (graphic)
         {
             case UiImage image:
                 var sprite = EngineObject.Exists(image.Sprite) ? image.Sprite : null;
                 var box = image.GetDrawRect();
-                DrawQuad(Corners(rect, box, camera), sprite?.Texture, sprite?.UVRect ?? new EngineRect(0f, 0f, 1f, 1f), color);
+                var uv = sprite?.UVRect ?? new EngineRect(0f, 0f, 1f, 1f);
+                if (image.Material is { } gauge && gauge.Shader.Name == ShaderRegistry.Gauge) (box, uv) = Filled(box, uv, gauge.GetFloat(GaugeLevel));
+                DrawQuad(Corners(rect, box, camera), sprite?.Texture, uv, color);
                 break;
             case RawImage raw:
                 DrawQuad(Corners(rect, rect.Rect, camera), raw.Texture, raw.UvRect, color);
@@ -73,6 +79,15 @@ public sealed class UiRenderer
                 return;
         }
         ElementsDrawn++;
+    }
+
+    private const string GaugeLevel = "_hauteur";
+
+    /// <summary>A gauge shows the bottom part of its picture, as high as its level (0 to 1).</summary>
+    private static (EngineRect Box, EngineRect Uv) Filled(EngineRect box, EngineRect uv, float level)
+    {
+        level = Math.Clamp(level, 0f, 1f);
+        return (box with { Height = box.Height * level }, uv with { Height = uv.Height * level });
     }
 
     /// <summary>A local rectangle's corners on screen (bottom-left, top-left, top-right, bottom-right), or null when behind the camera.</summary>
@@ -141,6 +156,13 @@ public sealed class UiRenderer
             float pad = (local.Height * scale - drawSize) * 0.5f;
             Raylib.DrawTextEx(font, line.Text, new Vector2(MathF.Round(top.X), MathF.Round(_height - top.Y + pad)), drawSize, spacing, tint);
         }
+    }
+
+    private bool Overlaps(EngineRect screenRect, EngineRect? clip)
+    {
+        var visible = clip ?? new EngineRect(0f, 0f, _width, _height);
+        return screenRect.XMax > MathF.Max(0f, visible.XMin) && screenRect.XMin < MathF.Min(_width, visible.XMax)
+            && screenRect.YMax > MathF.Max(0f, visible.YMin) && screenRect.YMin < MathF.Min(_height, visible.YMax);
     }
 
     private void SetScissor(EngineRect? clip)

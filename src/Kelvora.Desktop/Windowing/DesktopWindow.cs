@@ -1,4 +1,6 @@
+using Kelvora.Desktop.Rendering;
 using Kelvora.Desktop.Text;
+using Kelvora.Engine.Platform;
 using Kelvora.Engine.UI;
 using Raylib_cs;
 
@@ -19,17 +21,47 @@ public sealed class DesktopWindow : IDisposable
         Options = options;
         OwnerThreadId = Environment.CurrentManagedThreadId;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = 0;
-        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // Multisampling is fixed when the window is made, but the renderer is known only once a context exists:
+        // unless told, the window opens hidden without it, asks GL, and is made again only for a renderer that wants it.
+        bool probe = options.Multisample is null;
+        Init(options, multisample: options.Multisample ?? false, hidden: options.Hidden || probe);
+        Renderer = Gl.Renderer();
+        if (probe && MultisampleChoice.Decide(null, Renderer))
+        {
+            Raylib.CloseWindow();
+            Init(options, multisample: true, hidden: options.Hidden);
+        }
+        else if (probe && !options.Hidden)
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        Samples = Gl.Samples();
+        Log.Info($"Window: GL renderer \"{Renderer}\", multisampling {(IsMultisampled ? $"{Samples}x" : "off")}");
         // Escape belongs to the app (it is the phone's back key), not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Fonts = new FontLibrary(OwnerThreadId);
         _previousMeasurer = TextMeasuring.Current;
         TextMeasuring.Current = new FontTextMeasurer(Fonts);
+    }
+
+    // raylib keeps the flags of a closed window for the next one (the multisampling hint for good: nothing clears it).
+    private static void ForgetWindowFlags()
+    {
+        // With no window, raylib only forgets them, after GLFW warns that it is not running.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow | ConfigFlags.ResizableWindow);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    private static void Init(WindowOptions options, bool multisample, bool hidden)
+    {
+        ForgetWindowFlags();
+        ConfigFlags flags = 0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
     }
 
     /// <summary>Opens the window, or throws <see cref="NoDisplayException"/> when there is no display (never a native crash).</summary>
@@ -43,6 +75,14 @@ public sealed class DesktopWindow : IDisposable
     public WindowOptions Options { get; }
     public int OwnerThreadId { get; }
     public FontLibrary Fonts { get; }
+
+    /// <summary>The GL renderer string of the window's context.</summary>
+    public string Renderer { get; }
+
+    /// <summary>Samples per pixel of the window's image (0 or 1: not multisampled).</summary>
+    public int Samples { get; }
+
+    public bool IsMultisampled => Samples > 1;
 
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();

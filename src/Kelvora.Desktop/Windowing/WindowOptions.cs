@@ -10,6 +10,9 @@ public sealed record WindowOptions
     /// <summary>For tests and benchmarks: the window exists (and draws) but is not shown.</summary>
     public bool Hidden { get; init; }
 
-    /// <summary>4× multisampling of the window's image (render targets are never multisampled).</summary>
-    public bool Multisample { get; init; } = true;
+    /// <summary>
+    /// 4× multisampling of the window's image (render targets are never multisampled). Unset, the GL renderer
+    /// decides (<see cref="MultisampleChoice"/>).
+    /// </summary>
+    public bool? Multisample { get; init; }
 }

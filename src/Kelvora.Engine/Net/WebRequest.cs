@@ -19,6 +19,9 @@ public sealed class WebRequest : IWait, IAbortable
     // The buffer is sized from Content-Length up to this; a larger body grows it as it arrives.
     private const int MaxPreallocation = 64 * 1024 * 1024;
 
+    /// <summary>The most a body kept in memory may hold; larger ones stream to a file (<see cref="DownloadToFile"/>).</summary>
+    public const long MaxMemoryBody = 256L << 20;
+
     private static readonly HttpClient _client = CreateClient();
 
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
@@ -27,7 +30,10 @@ public sealed class WebRequest : IWait, IAbortable
     private readonly CancellationTokenSource _cancellation = new();
     private WebResponse? _response;
     private float _progress;
+    private long _bytesReceived;
     private bool _sent;
+    private string? _filePath;
+    private long _maxBytes = long.MaxValue;
 
     public WebRequest(HttpMethod method, string url, byte[]? body = null)
     {
@@ -58,7 +64,7 @@ public sealed class WebRequest : IWait, IAbortable
     /// </summary>
     public string Error => Response?.Error ?? "";
 
-    /// <summary>No HTTP answer: unreachable host, broken connection, or aborted.</summary>
+    /// <summary>No usable HTTP answer: unreachable host, broken connection, aborted, or a body over its size limit.</summary>
     public bool IsNetworkError => Response?.Kind == WebResponseKind.NetworkError;
 
     /// <summary>The server answered with a status of 400 or above.</summary>
@@ -69,6 +75,12 @@ public sealed class WebRequest : IWait, IAbortable
     /// 1 once the request is done, whatever the outcome.
     /// </summary>
     public float DownloadProgress => IsDone ? 1f : Volatile.Read(ref _progress);
+
+    /// <summary>Body bytes received so far; grows while the body arrives, whatever the outcome.</summary>
+    public long BytesReceived => Interlocked.Read(ref _bytesReceived);
+
+    /// <summary>The file a successful body was written to (see <see cref="DownloadToFile"/>), or null.</summary>
+    public string? FilePath => _filePath;
 
     private WebResponse? Response => Volatile.Read(ref _response);
 
@@ -91,6 +103,26 @@ public sealed class WebRequest : IWait, IAbortable
         }
 
         _headers[name] = value;
+        return this;
+    }
+
+    /// <summary>
+    /// The body of a successful answer streams to <paramref name="path"/> (replaced) instead of memory, so
+    /// <see cref="Bytes"/> stays empty. A body that announces, or reaches, more than <paramref name="maxBytes"/>
+    /// is refused before it grows further: the request fails with a text that says so, and no file stays behind,
+    /// as after any other failure.
+    /// </summary>
+    public WebRequest DownloadToFile(string path, long maxBytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        if (_sent)
+        {
+            throw new InvalidOperationException("The target cannot change after the request was sent.");
+        }
+
+        _filePath = path;
+        _maxBytes = maxBytes;
         return this;
     }
 
@@ -170,12 +202,100 @@ public sealed class WebRequest : IWait, IAbortable
 
         using var message = CreateMessage(uri);
         using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
-        var body = await ReadBodyAsync(response.Content, token);
         var code = (int)response.StatusCode;
+        if (_filePath is { } path && code < 400)
+        {
+            return await ReadBodyToFileAsync(response.Content, path, token) is { } refusal
+                ? WebResponse.NetworkError(refusal)
+                : WebResponse.Success(code, []);
+        }
+
+        if (await ReadBodyAsync(response.Content, token) is not { } body)
+        {
+            return WebResponse.NetworkError($"The answer is larger than the limit of {Describe(MemoryLimit)}");
+        }
+
         return code >= 400
             ? WebResponse.HttpError(code, body, StatusLine(response))
             : WebResponse.Success(code, body);
     }
+
+    /// <summary>Streams the body to the file; returns why it was refused, or null when it is all there.</summary>
+    private async Task<string?> ReadBodyToFileAsync(HttpContent content, string path, CancellationToken token)
+    {
+        var length = content.Headers.ContentLength;
+        if (length > _maxBytes)
+        {
+            return $"The download is larger than the limit of {Describe(_maxBytes)} (it announces {Describe(length.Value)})";
+        }
+
+        bool complete = false;
+        try
+        {
+            await using (var file = OpenForWriting(path))
+            {
+                await using var stream = await content.ReadAsStreamAsync(token);
+                var buffer = new byte[ChunkSize];
+                int read;
+                while ((read = await stream.ReadAsync(buffer, token)) > 0)
+                {
+                    var received = Interlocked.Add(ref _bytesReceived, read);
+                    if (received > _maxBytes)
+                    {
+                        return $"The download is larger than the limit of {Describe(_maxBytes)}";
+                    }
+
+                    await file.WriteAsync(buffer.AsMemory(0, read), token);
+                    if (length > 0)
+                    {
+                        Volatile.Write(ref _progress, (float)Math.Min(1.0, (double)received / length.Value));
+                    }
+                }
+            }
+
+            complete = true;
+            return null;
+        }
+        finally
+        {
+            if (!complete)
+            {
+                TryDelete(path);
+            }
+        }
+    }
+
+    // Owner-only from the start: a package may be the company's own catalogue.
+    private static FileStream OpenForWriting(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Options = FileOptions.Asynchronous };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        return new FileStream(path, options);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"An unfinished download could not be removed: {exception.Message}");
+        }
+    }
+
+    private static string Describe(long bytes) => bytes switch
+    {
+        >= 1L << 30 => FormattableString.Invariant($"{bytes / (double)(1L << 30):0.#} GB"),
+        >= 1L << 20 => FormattableString.Invariant($"{bytes / (double)(1L << 20):0.#} MB"),
+        _ => FormattableString.Invariant($"{bytes} bytes"),
+    };
 
     private HttpRequestMessage CreateMessage(Uri uri)
     {
@@ -198,15 +318,29 @@ public sealed class WebRequest : IWait, IAbortable
         return message;
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    // An error page of a file download is kept in memory too, so it gets the memory bound.
+    private long MemoryLimit => Math.Min(_maxBytes, MaxMemoryBody);
+
+    /// <summary>The body, or null when it is larger than <see cref="MemoryLimit"/>.</summary>
+    private async Task<byte[]?> ReadBodyAsync(HttpContent content, CancellationToken token)
     {
         var length = content.Headers.ContentLength;
+        if (length > MemoryLimit)
+        {
+            return null;
+        }
+
         await using var stream = await content.ReadAsStreamAsync(token);
         using var body = length is > 0 and <= MaxPreallocation ? new MemoryStream((int)length.Value) : new MemoryStream();
         var buffer = new byte[ChunkSize];
         int read;
         while ((read = await stream.ReadAsync(buffer, token)) > 0)
         {
+            if (Interlocked.Add(ref _bytesReceived, read) > MemoryLimit)
+            {
+                return null;
+            }
+
             body.Write(buffer, 0, read);
             if (length > 0)
             {

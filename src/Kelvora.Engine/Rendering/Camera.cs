@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Scene;
 
@@ -24,7 +23,7 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    private static readonly ConditionalWeakTable<World, List<Camera>> _enabledByWorld = new();
+    private static readonly EnabledRegistry<Camera> _enabled = new();
 
     private Matrix4x4? _customProjection;
 
@@ -64,8 +63,8 @@ public sealed class Camera : Component
     {
         get
         {
-            if (!World.TryGetCurrent(out var world) || !_enabledByWorld.TryGetValue(world, out var cameras)) return null;
-            foreach (var camera in cameras)
+            if (!World.TryGetCurrent(out var world)) return null;
+            foreach (var camera in _enabled.In(world))
                 if (camera.IsActiveAndEnabled && camera.SceneObject.CompareTag(MainCameraTag)) return camera;
             return null;
         }
@@ -76,17 +75,14 @@ public sealed class Camera : Component
     {
         get
         {
-            if (!World.TryGetCurrent(out var world) || !_enabledByWorld.TryGetValue(world, out var cameras)) return [];
-            return cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
+            if (!World.TryGetCurrent(out var world)) return [];
+            return _enabled.In(world).Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
         }
     }
 
-    protected override void OnEnable() => _enabledByWorld.GetOrCreateValue(World).Add(this);
+    protected override void OnEnable() => _enabled.Add(this);
 
-    protected override void OnDisable()
-    {
-        if (_enabledByWorld.TryGetValue(World, out var cameras)) cameras.Remove(this);
-    }
+    protected override void OnDisable() => _enabled.Remove(this);
 
     // ---------- size ----------
 

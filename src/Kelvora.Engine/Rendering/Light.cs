@@ -21,4 +21,13 @@ public sealed class Light : Component
     public float Range { get; set; } = 10f;
     /// <summary>Full cone angle of a spot light in degrees.</summary>
     public float SpotAngle { get; set; } = 30f;
+
+    /// <summary>The switched-on lights of a world in the order they were switched on; inactive objects and templates are never in it.</summary>
+    public static IReadOnlyList<Light> ActiveIn(World world) => _enabled.In(world);
+
+    private static readonly EnabledRegistry<Light> _enabled = new();
+
+    protected override void OnEnable() => _enabled.Add(this);
+
+    protected override void OnDisable() => _enabled.Remove(this);
 }

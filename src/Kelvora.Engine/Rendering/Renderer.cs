@@ -73,6 +73,16 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>The switched-on renderers of a world in the order they were switched on; inactive objects and templates are never in it.</summary>
+    public static IReadOnlyList<Renderer> ActiveIn(World world) => _enabled.In(world);
+
+    private static readonly EnabledRegistry<Renderer> _enabled = new();
+
+    // Sealed: a kind of renderer that forgot the registration would never be drawn.
+    protected sealed override void OnEnable() => _enabled.Add(this);
+
+    protected sealed override void OnDisable() => _enabled.Remove(this);
+
     public ShadowCastingMode ShadowCasting { get; set; } = ShadowCastingMode.On;
 
     public bool ReceiveShadows { get; set; } = true;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
@@ -65,8 +64,7 @@ public sealed class Canvas : Component
     public static List<Canvas> GetActiveCanvases(World world)
     {
         var list = new List<Canvas>();
-        if (!_enabledByWorld.TryGetValue(world, out var enabled)) return list;
-        foreach (var canvas in enabled)
+        foreach (var canvas in _enabled.In(world))
             if (canvas.IsActiveAndEnabled && canvas.SceneObject.ActiveInHierarchy && !canvas.IsDestroyed && canvas.IsRootCanvas) list.Add(canvas);
         if (list.Count < 2) return list;
         // World-space canvases are drawn with the scene, screen-space ones over it; equal orders keep scene order.
@@ -82,15 +80,11 @@ public sealed class Canvas : Component
         return list;
     }
 
-    // Enabled canvases per world, so that finding them does not walk the whole scene.
-    private static readonly ConditionalWeakTable<World, List<Canvas>> _enabledByWorld = new();
+    private static readonly EnabledRegistry<Canvas> _enabled = new();
 
-    protected override void OnEnable() => _enabledByWorld.GetOrCreateValue(World).Add(this);
+    protected override void OnEnable() => _enabled.Add(this);
 
-    protected override void OnDisable()
-    {
-        if (_enabledByWorld.TryGetValue(World, out var enabled)) enabled.Remove(this);
-    }
+    protected override void OnDisable() => _enabled.Remove(this);
 
     /// <summary>Sibling indices from the root down, then the place among the object's components: the depth-first order.</summary>
     private static int[] SceneOrderKey(Canvas canvas)

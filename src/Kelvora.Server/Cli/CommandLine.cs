@@ -13,7 +13,7 @@ internal static class CommandLine
 {
     public const string Usage = """
         Usage:
-          serve --data DIR [--urls http://127.0.0.1:PORT[,...]] [--device-serial SERIAL]
+          serve --data DIR [--urls http(s)://HOST:PORT[,...]] [--device-serial SERIAL]
                 [--cert CERT.pem --key KEY.pem]
               Runs the server. A folder without a database is first seeded with the demo company, its sample
               catalogue and this machine as its device (or SERIAL). With --cert and --key (PEM files), https://

@@ -7,7 +7,7 @@ public class AppArgumentsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var options = AppArguments.Parse(["--frames", "12", "--screenshot", "/tmp/a.png", "--data", "d", "--server", "http://h:1/", "--offline", "--ar", "--script", "s.txt", "--report", "r.json"], out var error);
+        var options = AppArguments.Parse(["--frames", "12", "--screenshot", "/tmp/a.png", "--data", "d", "--server", "http://h:1/", "--offline", "--ar", "--script", "s.txt", "--report", "r.json", "--device-serial", "KV-OTHER", "--verbose"], out var error);
         Assert.Null(error);
         Assert.Equal(12, options.Frames);
         Assert.Equal("/tmp/a.png", options.ScreenshotPath);
@@ -16,6 +16,21 @@ public class AppArgumentsTests
         Assert.Equal("s.txt", options.ScriptPath);
         Assert.Equal("r.json", options.ReportPath);
         Assert.True(options.Offline && options.Ar && !options.Headless);
+        Assert.Equal("KV-OTHER", options.DeviceSerial);
+        Assert.True(options.Verbose);
+        Assert.False(options.Stats);
+        Assert.Null(options.Msaa);
+    }
+
+    [Theory]
+    [InlineData("on", true)]
+    [InlineData("off", false)]
+    public void Msaa_and_stats_are_read(string msaa, bool expected)
+    {
+        var options = AppArguments.Parse(["--msaa", msaa, "--stats", "--frames", "600"], out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, options.Msaa);
+        Assert.True(options.Stats);
     }
 
     [Theory]
@@ -23,9 +38,15 @@ public class AppArgumentsTests
     [InlineData("--frames", "0")]
     [InlineData("--frames", "x")]
     [InlineData("--data")]
+    [InlineData("--device-serial")]
     [InlineData("--server", "--offline")]
     [InlineData("--nope")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--msaa")]
+    [InlineData("--msaa", "4")]
+    [InlineData("--msaa", "--stats")]
+    [InlineData("--headless", "--stats")]
+    [InlineData("--headless", "--msaa", "off")]
     [InlineData("--script")]
     [InlineData("--headless", "--until-idle", "--script", "s.txt")]
     public void Bad_command_lines_give_an_error(params string[] args)

@@ -14,7 +14,7 @@ public class ConsoleTests
         var output = new StringWriter();
         try
         {
-            using var server = EmbeddedServer.Start(Path.Combine(root, "server"), AppEnvironment.Device.SerialNumber);
+            using var server = EmbeddedServer.Start(Path.Combine(root, "server"), DeviceInfo.FromMachine().SerialNumber);
             var data = Path.Combine(root, "data");
             string[] args = ["--headless", "--until-idle", "--data", data, "--server", server.BaseUrl];
             var options = AppArguments.Parse(verbose ? [.. args, "--verbose"] : args, out var error);
@@ -28,7 +28,7 @@ public class ConsoleTests
             var shown = output.ToString();
             Assert.Contains($"{AppEnvironment.ProductName} {AppEnvironment.Version}: data in {data}", shown, StringComparison.Ordinal);
             Assert.Equal(verbose, shown.Contains("[info] # Connection #", StringComparison.Ordinal));
-            if (!verbose) Assert.DoesNotContain("[info]", shown, StringComparison.Ordinal);
+            Assert.Equal(verbose, shown.Contains("[info] Trad key : ui.login.title", StringComparison.Ordinal));
             var file = File.ReadAllText(Path.Combine(data, LogManager.DefaultSavePath, DiagnosticLogFile.FileName));
             Assert.Contains("[info] # Connection #", file, StringComparison.Ordinal);
             Assert.Contains("[info] Profil is valid", file, StringComparison.Ordinal);

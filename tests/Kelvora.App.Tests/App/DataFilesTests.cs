@@ -16,7 +16,7 @@ public class DataFilesTests
         var root = Directory.CreateTempSubdirectory("kelvora-data-files").FullName;
         try
         {
-            var serial = AppEnvironment.Device.SerialNumber;
+            var serial = DeviceInfo.FromMachine().SerialNumber;
             using var server = EmbeddedServer.Start(Path.Combine(root, "server"), serial);
             var data = Path.Combine(root, "data");
             // A log folder left open by an earlier version.

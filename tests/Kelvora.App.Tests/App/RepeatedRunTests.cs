@@ -12,7 +12,7 @@ public class RepeatedRunTests
         var root = Directory.CreateTempSubdirectory("kelvora-repeated-run").FullName;
         try
         {
-            var serial = AppEnvironment.Device.SerialNumber;
+            var serial = DeviceInfo.FromMachine().SerialNumber;
             using var server = EmbeddedServer.Start(Path.Combine(root, "server"), serial);
             Run(root, "first", server.BaseUrl);
 

@@ -38,6 +38,23 @@ internal sealed class CatalogueFixture : IDisposable
         return true;
     }
 
+    /// <summary>A finished download's file, as the downloader hands it over.</summary>
+    public string Downloaded(byte[] bytes)
+    {
+        var file = Downloads + ".transfers/" + Guid.NewGuid().ToString("N") + ".part";
+        Directory.CreateDirectory(Downloads + ".transfers");
+        File.WriteAllBytes(file, bytes);
+        return file;
+    }
+
+    /// <summary>
+    /// The names in the download folder; the transfers' own folder counts only when a transfer left a file in it.
+    /// </summary>
+    public List<string> DownloadEntries() =>
+        !Directory.Exists(Downloads) ? [] :
+        [.. Directory.GetFileSystemEntries(Downloads).Select(p => Path.GetFileName(p)!)
+            .Where(name => name != WebDownload.TransfersFolderName || Directory.EnumerateFileSystemEntries(Downloads + name).Any())];
+
     /// <summary>Writes an archive into the folder of its model, as an extracted package holds it.</summary>
     public string WriteArchive(string uuid, string fileName, byte[] archive)
     {
@@ -90,6 +107,7 @@ internal sealed class CatalogueFixture : IDisposable
     {
         SettingsToolbarPanel.DEBUG = false;
         WebApi.downloadSuccess = null;
+        WebApi.downloadFailed = null;
         WebRequestManager.DestroyInstance();
         World.Dispose();
         try

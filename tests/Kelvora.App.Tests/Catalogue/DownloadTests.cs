@@ -14,7 +14,7 @@ public class DownloadTests
         using var server = new LoopbackServer();
         var downloader = WebRequestManager.Get<WebDownload>();
         var arrived = new List<(DownloadInfo Info, byte[] Bytes)>();
-        downloader.downloaded = (bytes, info) => arrived.Add((info, bytes));
+        downloader.downloaded = (file, info) => arrived.Add((info, File.ReadAllBytes(file)));
         var infos = Enumerable.Range(0, 5).Select(i => new DownloadInfo($"m{i}.zip", i == 4 ? "" : $"m{i}")).ToList();
 
         foreach (var (info, i) in infos.Select((info, i) => (info, i)))
@@ -117,7 +117,7 @@ public class DownloadTests
         Assert.Equal(0, downloader.DownloadingCount);
         Assert.False(File.Exists(fixture.Downloads + "sofa.zip"));
         Assert.False(Directory.Exists(fixture.Downloads + "sofa"));
-        Assert.Empty(Directory.Exists(fixture.Downloads) ? Directory.GetFileSystemEntries(fixture.Downloads) : []);
+        Assert.Empty(fixture.DownloadEntries());
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public class DownloadTests
         Assert.Equal([1, 2, 3], File.ReadAllBytes(folder + "/sofa.asset"));
         Assert.Equal([4, 5], File.ReadAllBytes(folder + "/pictures/screenshot.png"));
         Assert.True(Directory.Exists(folder + "/nested"));
-        Assert.Equal(["sofa", "sofa.zip"], Directory.GetFileSystemEntries(fixture.Downloads).Select(Path.GetFileName).Order());
+        Assert.Equal(["sofa", "sofa.zip"], fixture.DownloadEntries().Order());
         Assert.True(log.Contains("Start unziping") && log.Contains("End unzip sofa.zip"));
     }
 
@@ -186,7 +186,7 @@ public class DownloadTests
         Assert.Empty(Directory.GetFiles(fixture.Folder, "first.asset", SearchOption.AllDirectories));
         Assert.False(File.Exists(fixture.Downloads + "sofa.zip"));
         Assert.Equal("the version installed before", File.ReadAllText(folder + "/sofa.asset"));
-        Assert.Equal(["sofa"], Directory.GetFileSystemEntries(fixture.Downloads).Select(Path.GetFileName));
+        Assert.Equal(["sofa"], fixture.DownloadEntries());
     }
 
     [Fact]
@@ -198,13 +198,13 @@ public class DownloadTests
         WebApi.downloadSuccess = i => ready.Add(i.uuid);
         using var log = Log.Capture();
 
-        WebApi._downloadedSuccess(good[..(good.Length - 10)], new DownloadInfo("sofa.zip", "sofa"));
-        WebApi._downloadedSuccess(good, new DownloadInfo("chair.zip", "chair"));
+        WebApi._downloadedSuccess(fixture.Downloaded(good[..(good.Length - 10)]), new DownloadInfo("sofa.zip", "sofa"));
+        WebApi._downloadedSuccess(fixture.Downloaded(good), new DownloadInfo("chair.zip", "chair"));
         Assert.True(fixture.StepUntil(() => ready.Count == 1 && log.Texts.Any(t => t.StartsWith("Package sofa.zip for sofa not installed", StringComparison.Ordinal))));
 
         Assert.Equal(["chair"], ready);
         Assert.True(File.Exists(fixture.Downloads + "chair/chair.asset"));
-        Assert.Equal(["chair", "chair.zip"], Directory.GetFileSystemEntries(fixture.Downloads).Select(Path.GetFileName).Order());
+        Assert.Equal(["chair", "chair.zip"], fixture.DownloadEntries().Order());
     }
 
     [Theory]
@@ -217,12 +217,14 @@ public class DownloadTests
         using var log = Log.Capture();
         File.WriteAllText(fixture.Folder + "/keep.txt", "settings and logs live here");
 
-        WebApi._downloadedSuccess(Zip(("x.asset", [1])), new DownloadInfo("x.zip", uuid));
+        var downloaded = fixture.Downloaded(Zip(("x.asset", [1])));
+        WebApi._downloadedSuccess(downloaded, new DownloadInfo("x.zip", uuid));
         fixture.World.StepFrames(3);
 
         Assert.True(log.Contains(LogLevel.Error, "Download refused : the package name " + uuid + " is not a plain name"));
         Assert.True(File.Exists(fixture.Folder + "/keep.txt"));
-        Assert.False(Directory.Exists(fixture.Downloads));
+        Assert.False(File.Exists(downloaded));
+        Assert.False(Directory.Exists(fixture.Downloads + "x"));
     }
 
     /// <summary>Hands the bytes to the install step as a finished download does, and waits for it to end.</summary>
@@ -230,7 +232,7 @@ public class DownloadTests
     {
         bool called = false;
         WebApi.downloadSuccess = i => { called = true; onReady(i); };
-        WebApi._downloadedSuccess(bytes, inf);
+        WebApi._downloadedSuccess(fixture.Downloaded(bytes), inf);
         // Later changes of the callback do not reach a download already handed over.
         WebApi.downloadSuccess = null;
         Assert.True(fixture.StepUntil(until ?? (() => called)));

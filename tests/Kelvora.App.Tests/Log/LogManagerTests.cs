@@ -93,7 +93,7 @@ public class LogManagerTests
         Assert.Single(LogSandbox.Lines(path));
 
         LogManager.SaveAllLog();
-        Assert.EndsWith("\tSESSION\tRESUME\t" + Connection.MaskSerial(AppEnvironment.Device.SerialNumber) + "\t" + AppEnvironment.Device.Model + "\t",
+        Assert.EndsWith("\tSESSION\tRESUME\t" + Connection.MaskSerial(DeviceInfo.FromMachine().SerialNumber) + "\t" + AppEnvironment.Device.Model + "\t",
             LogSandbox.Lines(path)[1], StringComparison.Ordinal);
     }
 

@@ -162,6 +162,39 @@ public sealed class LoginScreenTests
         Assert.Equal("No internet connection", Assert.Single(app.Dialogs.Shown).Title);
     }
 
+    [Theory]
+    [InlineData("en", "E-mail address or access code", "name@company.com or your access code", "Leave empty with an access code")]
+    [InlineData("fr", "Adresse e-mail ou code d'accès", "nom@entreprise.fr ou votre code d'accès", "Laissez vide avec un code d'accès")]
+    public void The_email_input_says_an_access_code_goes_there_too_until_something_is_typed(string language, string label, string emailHint, string passwordHint)
+    {
+        using var app = new ScreenSandbox();
+        app.Translations.SwitchLang(language);
+        app.World.StepFrames(3);
+        var login = app.Show(LoginScreens.LoginName);
+        var hint = app.Part<Kelvora.Engine.UI.Text>(Email(app, login).SceneObject, "Placeholder");
+
+        Assert.Equal(label, app.Part<Kelvora.Engine.UI.Text>(login, "EmailLabel").Content);
+        Assert.Equal((emailHint, true), (hint.Content, hint.Enabled));
+        Assert.Equal(passwordHint, app.Part<Kelvora.Engine.UI.Text>(Password(app, login).SceneObject, "Placeholder").Content);
+
+        Email(app, login).Text = "A1B2C3";
+        app.World.Step(1f / 60f);
+        Assert.False(hint.Enabled);
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.NotReachable, true)]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, false)]
+    public void The_login_screen_says_when_the_computer_is_offline(NetworkReachability network, bool shown)
+    {
+        using var app = new ScreenSandbox(network: network);
+        var login = app.Show(LoginScreens.LoginName);
+        var notice = login.Transform.FindInHierarchy(LoginUI.OfflineNoticeName)!.SceneObject;
+
+        Assert.Equal(shown, notice.ActiveInHierarchy);
+        if (shown) Assert.StartsWith("You are offline.", app.Part<Kelvora.Engine.UI.Text>(login, LoginUI.OfflineNoticeName).Content);
+    }
+
     [Fact]
     public void Forgot_password_with_an_empty_email_only_asks_for_the_address()
     {
@@ -203,6 +236,16 @@ public sealed class LoginScreenTests
             Assert.True(app.StepUntil(() => app.Urls.Opened.Count > 1));
             Assert.StartsWith(baseUrl + "/init-mdp/", app.Urls.Opened[1]);
             Assert.Empty(app.Dialogs.Shown);
+
+            // A desktop without a browser handler: the reset page's address is shown instead.
+            app.Urls.HandlerAvailable = false;
+            Email(app, login).Text = DemoCompany.UserEmail;
+            app.Part<Button>(login, LoginUI.ForgotName).Press();
+            Assert.True(app.StepUntil(() => app.Dialogs.Shown.Count > 0));
+            var shown = Assert.Single(app.Dialogs.Shown);
+            Assert.Equal("Forgotten password", shown.Title);
+            Assert.EndsWith("\n" + app.Urls.Opened[^1], shown.Text, StringComparison.Ordinal);
+            Assert.StartsWith(baseUrl + "/init-mdp/", app.Urls.Opened[^1]);
         }
         finally
         {

@@ -1,5 +1,7 @@
 using Kelvora.App;
+using Kelvora.App.Tests.Synchro;
 using Kelvora.App.Tests.Web;
+using Kelvora.Engine.Scene;
 
 namespace Kelvora.App.Tests.Startup;
 
@@ -58,5 +60,45 @@ public sealed class HangEscapeTests
         Assert.Empty(app.Dialogs.Shown);
         Assert.Same(controller, AppKelvoraProduct.instance);
         Assert.Equal(Connection.RoadState.DeviceSignIn, app.Connection.State);
+    }
+
+    [Fact]
+    public void A_first_synchronisation_whose_catalogue_and_packages_drip_at_300_bytes_a_second_is_not_taken_for_a_hang()
+    {
+        using var company = new ScriptedCompany();
+        var dripping = ScriptedAnswer.Ok(ScriptedCompany.GoodPackage) with { BytesPerSecond = 300 };
+        company.Models = [.. company.Models.Take(2).Select(m => m with { Package = dripping })];
+        var catalogue = company.Catalogue();
+        company.Override = request => request.Path == ScriptedCompany.CataloguePath ? ScriptedAnswer.Ok(catalogue) with { BytesPerSecond = 300 } : null;
+        using var app = new StartupSandbox(company.BaseUrl);
+        app.Open();
+
+        // A hundred seconds of app time pass each real second: the packages take minutes of it to arrive.
+        Assert.True(app.StepFast(() => app.Connection.RoadEnded));
+
+        Assert.True(Time.AppTime > 2 * HangingEscape.HangSeconds, "the drip took " + Time.AppTime + " s of app time");
+        Assert.Equal(Connection.RoadState.Ready, app.Connection.State);
+        Assert.Equal(2, app.Templates().Values.Sum(t => t.Length));
+        Assert.Empty(app.Dialogs.Shown);
+        Assert.Equal(0, app.Report().GetProperty("failedModels").GetInt32());
+    }
+
+    [Fact]
+    public void A_transfer_that_stops_moving_still_resets_a_minute_after_its_last_bytes()
+    {
+        using var company = new ScriptedCompany();
+        var stalled = ScriptedAnswer.Ok(ScriptedCompany.GoodPackage) with { CutAfter = 200, HoldAfterBody = true };
+        company.Models = [.. company.Models.Take(1).Select(m => m with { Package = stalled })];
+        using var app = new StartupSandbox(company.BaseUrl);
+        app.Open();
+        var first = app.Controller;
+        var downloader = WebRequestManager.Get<WebDownload>();
+        Assert.True(app.StepUntil(() => downloader.GetDownloads is [{ Progress: > 0f }]));
+        var lastBytes = Time.AppTime;
+
+        Assert.True(app.StepFast(() => first.connection!.State == Connection.RoadState.Reset, appSecondsPerFrame: 0.25f));
+
+        Assert.InRange(Time.AppTime - lastBytes, HangingEscape.HangSeconds - 0.5f, HangingEscape.HangSeconds + 1f);
+        Assert.Equal("Loading error", Assert.Single(app.Dialogs.Shown).Title);
     }
 }

@@ -63,6 +63,22 @@ internal sealed class StartupSandbox : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Steps frames of <paramref name="appSecondsPerFrame"/> of app time a few real milliseconds apart, so app
+    /// time runs far ahead of the network, until the condition holds or <paramref name="realSeconds"/> passed.
+    /// </summary>
+    public bool StepFast(Func<bool> condition, float appSecondsPerFrame = 0.5f, double realSeconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > realSeconds) return false;
+            Thread.Sleep(5);
+            World.Step(appSecondsPerFrame);
+        }
+        return true;
+    }
+
     /// <summary>Steps the manual clock by <paramref name="seconds"/> of app time, half a second a frame.</summary>
     public void Advance(float seconds)
     {

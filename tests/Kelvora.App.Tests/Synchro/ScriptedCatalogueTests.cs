@@ -84,6 +84,9 @@ public sealed class ScriptedCatalogueTests
         WriteCurrentPackage("ok-1", "d1");
         WriteStalePackage("old-9");
         WriteStalePackage("ok-10");
+        // A transfer cut off when the app was closed.
+        Directory.CreateDirectory(WebApi.RootPathDownload + WebDownload.TransfersFolderName);
+        File.WriteAllText(WebApi.RootPathDownload + WebDownload.TransfersFolderName + "/left.part", "half a package");
         File.WriteAllText(app.Folder + "/keep.txt", "outside the download folder");
         using var log = Log.Capture();
 
@@ -112,6 +115,7 @@ public sealed class ScriptedCatalogueTests
         Assert.False(File.Exists(WebApi.RootPathDownload + "old-9.zip"));
         Assert.False(Directory.Exists(WebApi.RootPathDownload + "old-9"));
         Assert.False(File.Exists(WebApi.RootPathDownload + "ok-10.zip"));
+        Assert.False(File.Exists(WebApi.RootPathDownload + WebDownload.TransfersFolderName + "/left.part"));
         Assert.True(File.Exists(app.Folder + "/keep.txt"));
         Assert.True(Directory.Exists(WebApi.RootPathDownload + "ok-1"));
     }
@@ -119,7 +123,7 @@ public sealed class ScriptedCatalogueTests
     [Theory]
     [InlineData("")]
     [InlineData("{\"title\":\"Forbidden\",\"status\":403}")]
-    public void A_refusal_ends_the_session_at_once_keeps_the_packages_and_reloads_the_scene_when_the_message_closes(string body)
+    public void A_refusal_ends_the_session_at_once_deletes_the_packages_and_reloads_the_scene_when_the_message_closes(string body)
     {
         using var server = Server(_ => new ScriptedAnswer(403, body));
         using var app = SignedInApp(server);
@@ -140,8 +144,8 @@ public sealed class ScriptedCatalogueTests
         Assert.Equal("", WebPlayerPref.getToken());
         Assert.Equal("", WebApi.Token);
         Assert.Equal("", WebApi.SynchroOffline);
-        Assert.True(File.Exists(WebApi.RootPathDownload + "ok-1.zip"));
-        Assert.True(File.Exists(WebApi.RootPathDownload + "ok-1/model.asset"));
+        // A device that may no longer see the catalogue does not keep it.
+        Assert.False(Directory.Exists(WebApi.RootPathDownload));
         Assert.Empty(app.Handed);
         for (var i = 0; i < 10; i++) app.World.Step(1f / 60f);
         Assert.Equal(1, builds);
@@ -176,6 +180,54 @@ public sealed class ScriptedCatalogueTests
         Assert.Empty(app.Dialogs.Shown);
         Assert.Empty(app.Handed);
         Assert.Contains(("Internet connexion too slow", 2500), app.Toasts.Shown);
+    }
+
+    [Theory]
+    [InlineData(500, "<html>Internal error</html>")]
+    [InlineData(200, "{\"message\":\"busy\"}")]
+    [InlineData(200, "{\"results\":[{\"sid\":\"g1\"}")]
+    public void When_the_groups_cannot_be_read_the_stored_allowed_categories_stay_in_force(int status, string body)
+    {
+        using var server = new LoopbackServer(request => request.Path switch
+        {
+            CataloguePath => ScriptedAnswer.Ok("[" + Entry("ok-1", "Chaise", ["Salon"]) + "," + Entry("ok-2", "Lit", ["Chambre"]) + "]"),
+            "/api/Equipements/S1/groupes?pageSize=99" => new ScriptedAnswer(status, body),
+            _ => new ScriptedAnswer(404),
+        });
+        using var app = SignedInApp(server);
+        WebPlayerPref.setCategoryOffline(["Salon"]);
+        WriteCurrentPackage("ok-1", "d1");
+        WriteCurrentPackage("ok-2", "d1");
+        using var log = Log.Capture();
+
+        Assert.True(app.RunOnline(app.NewSynchro()));
+
+        Assert.Equal(["Salon"], WebPlayerPref.getCategoryOffline());
+        Assert.Equal(["ok-1"], JsonRecords.FromJson<SynchroFiles>(WebApi.SynchroOffline).results.Select(e => e.uuid));
+        Assert.True(log.Contains("The allowed categories could not be read : the stored ones stay in force"));
+    }
+
+    [Fact]
+    public void Without_any_allowed_categories_ever_read_a_failed_groups_request_asks_for_no_catalogue()
+    {
+        using var server = new LoopbackServer(request => request.Path switch
+        {
+            CataloguePath => ScriptedAnswer.Ok("[" + Entry("ok-1", "Chaise", ["Salon"]) + "]"),
+            _ => new ScriptedAnswer(500, "<html>Internal error</html>"),
+        });
+        using var app = SignedInApp(server);
+        WebPlayerPref.setSynchroOffline(StoredCatalogue);
+        WriteCurrentPackage("ok-1", "d1");
+
+        app.NewSynchro().synchronization();
+        Assert.True(app.StepUntil(() => app.Toasts.Shown.Contains(("Internet connexion too slow", 2500)) || server.Received.Any(r => r.Path == CataloguePath), 10));
+        app.World.StepFrames(5);
+
+        Assert.DoesNotContain(server.Received, request => request.Path == CataloguePath);
+        Assert.False(AppEnvironment.Settings.HasKey("category_offline"));
+        Assert.Equal(StoredCatalogue, WebApi.SynchroOffline);
+        Assert.True(File.Exists(WebApi.RootPathDownload + "ok-1/model.asset"));
+        Assert.Empty(app.Handed);
     }
 
     [Fact]

@@ -37,11 +37,11 @@ public class CategoriesTests
     }
 
     [Fact]
-    public void Categories_are_collected_group_after_group_with_repeats_and_a_failed_group_dropped()
+    public void Categories_are_collected_group_after_group_with_repeats()
     {
         using var server = new LoopbackServer(request => request.Path switch
         {
-            "/api/utilisateurs/me%2F1/groupes?pageSize=99" => ScriptedAnswer.Ok("{\"results\":[{\"sid\":\"g1\"},{\"sid\":\"broken\"},{\"sid\":\"g2\"}]}"),
+            "/api/utilisateurs/me%2F1/groupes?pageSize=99" => ScriptedAnswer.Ok("{\"results\":[{\"sid\":\"g1\"},{\"sid\":\"g2\"}]}"),
             "/api/Groupes/g1/categories?pageSize=99" => ScriptedAnswer.Ok("{\"results\":[{\"libelle\":\"Salon\"},{\"libelle\":\"Chambre\"}]}"),
             "/api/Groupes/g2/categories?pageSize=99" => ScriptedAnswer.Ok("{\"results\":[{\"libelle\":\"Luminaire\"},{\"libelle\":\"Salon\"}]}"),
             _ => new ScriptedAnswer(500),
@@ -58,9 +58,8 @@ public class CategoriesTests
         Assert.True(app.StepUntil(() => categories is not null));
         Assert.Equal(["Salon", "Chambre", "Luminaire", "Salon"], categories);
         Assert.Same(Web_GetCategories.profilCategoriesName, categories);
-        Assert.True(log.Contains(LogLevel.Error, "failed HTTP/1.1 500 Internal Server Error"));
         Assert.True(log.Contains("Authorized categories :Salon,Chambre,Luminaire,Salon"));
-        Assert.Equal(4, server.Received.Count);
+        Assert.Equal(3, server.Received.Count);
         Assert.All(server.Received, request => Assert.Equal("Bearer bearer-secret", request.Headers["Authorization"]));
         Assert.DoesNotContain(log.Texts, line => line.Contains("bearer-secret", StringComparison.Ordinal));
     }
@@ -85,18 +84,40 @@ public class CategoriesTests
         Assert.Equal(groupsPath, Assert.Single(server.Received).Path);
     }
 
-    [Fact]
-    public void A_failed_groups_request_calls_back_with_the_empty_list()
+    public static TheoryData<string, int, string> Failures => new()
     {
-        using var server = new LoopbackServer(_ => new ScriptedAnswer(403));
+        { "groups", 403, "" },
+        { "groups", 500, "<html>Internal error</html>" },
+        { "groups", 200, "{\"message\":\"busy\"}" },
+        { "groups", 200, "{\"results\": null}" },
+        { "groups", 200, "{\"results\":[{\"sid\":\"g1\"}" },
+        { "g2", 500, "" },
+        { "g2", 200, "{\"results\":[{\"libelle\":\"Salon\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_or_unreadable_groups_or_categories_answer_calls_back_with_no_list(string failing, int status, string body)
+    {
+        using var server = new LoopbackServer(request => request.Path switch
+        {
+            "/api/utilisateurs/S1/groupes?pageSize=99" => failing == "groups" ? new ScriptedAnswer(status, body) : ScriptedAnswer.Ok("{\"results\":[{\"sid\":\"g1\"},{\"sid\":\"g2\"},{\"sid\":\"g3\"}]}"),
+            "/api/Groupes/g2/categories?pageSize=99" => new ScriptedAnswer(status, body),
+            _ => ScriptedAnswer.Ok("{\"results\":[{\"libelle\":\"Salon\"}]}"),
+        });
         using var app = new AppSandbox(server.BaseUrl);
+        WebApi.profilType = PROFILTYPE.USER;
+        WebPlayerPref.setSessionID("S1");
         using var log = Log.Capture();
-        List<string>? categories = null;
+        var called = false;
+        List<string>? categories = [];
 
-        _ = new Web_GetCategories(names => categories = names);
+        _ = new Web_GetCategories(names => (called, categories) = (true, names));
 
-        Assert.True(app.StepUntil(() => categories is not null));
-        Assert.Empty(categories!);
-        Assert.True(log.Contains(LogLevel.Error, "failed HTTP/1.1 403 Forbidden"));
+        Assert.True(app.StepUntil(() => called));
+        Assert.Null(categories);
+        Assert.Contains(log.Lines, line => line.Level == LogLevel.Error && line.Text.StartsWith("failed ", StringComparison.Ordinal));
+        // A failed group ends the collection: the groups after it are not asked.
+        Assert.DoesNotContain(server.Received, request => request.Path.Contains("g3", StringComparison.Ordinal));
     }
 }

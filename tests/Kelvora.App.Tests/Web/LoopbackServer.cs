@@ -16,6 +16,31 @@ internal sealed record ScriptedAnswer(int? Status, string Body = "")
     public static ScriptedAnswer Never { get; } = new((int?)null);
 
     public static ScriptedAnswer Ok(string body) => new(200, body);
+
+    public static ScriptedAnswer Ok(byte[] bytes) => new(200) { Bytes = bytes };
+
+    /// <summary>The body as bytes (instead of <see cref="Body"/>'s text).</summary>
+    public byte[]? Bytes { get; init; }
+
+    /// <summary>The Content-Length announced, when it is not the body's length.</summary>
+    public long? DeclaredLength { get; init; }
+
+    /// <summary>Send the body at about this rate, in small pieces.</summary>
+    public int? BytesPerSecond { get; init; }
+
+    /// <summary>Close the connection after this many body bytes.</summary>
+    public int? CutAfter { get; init; }
+
+    /// <summary>Send the body again and again until the declared length is reached (a huge body from a small buffer).</summary>
+    public bool RepeatToDeclared { get; init; }
+
+    /// <summary>Announce no length: the body ends when the connection closes.</summary>
+    public bool OmitLength { get; init; }
+
+    /// <summary>After the body sent, keep the connection open without a word more.</summary>
+    public bool HoldAfterBody { get; init; }
+
+    public byte[] BodyBytes => Bytes ?? Encoding.UTF8.GetBytes(Body);
 }
 
 /// <summary>
@@ -79,16 +104,49 @@ internal sealed class LoopbackServer : IDisposable
                 lock (_lock) _heldOpen.Add(client);
                 return;
             }
-            var body = Encoding.UTF8.GetBytes(answer.Body);
-            var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+            var body = answer.BodyBytes;
+            var length = answer.OmitLength ? "" : $"Content-Length: {answer.DeclaredLength ?? body.Length}\r\n";
+            var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: application/json; charset=utf-8\r\n{length}Connection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-            await stream.WriteAsync(body);
+            var sendable = Math.Min(body.Length, answer.CutAfter ?? body.Length);
+            await WriteBodyAsync(stream, body.AsMemory(0, sendable), answer.BytesPerSecond);
+            for (var sent = (long)sendable; answer.RepeatToDeclared && sent < answer.DeclaredLength; sent += body.Length)
+            {
+                await WriteBodyAsync(stream, body.AsMemory(0, (int)Math.Min(body.Length, answer.DeclaredLength.Value - sent)), answer.BytesPerSecond);
+            }
             await stream.FlushAsync();
+            if (answer.HoldAfterBody)
+            {
+                lock (_lock) _heldOpen.Add(client);
+                return;
+            }
             client.Dispose();
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or OperationCanceledException)
         {
             client.Dispose();
+        }
+    }
+
+    /// <summary>Body bytes that reached the client's socket, over all answers so far.</summary>
+    public long BodyBytesSent => Interlocked.Read(ref _bodyBytesSent);
+
+    private long _bodyBytesSent;
+
+    private async Task WriteBodyAsync(NetworkStream stream, ReadOnlyMemory<byte> body, int? bytesPerSecond)
+    {
+        // Pieces of a tenth of a second's worth, or of 64 KB at full speed.
+        var piece = bytesPerSecond is { } rate ? Math.Max(1, rate / 10) : 64 * 1024;
+        for (var sent = 0; sent < body.Length; sent += piece)
+        {
+            var part = body.Slice(sent, Math.Min(piece, body.Length - sent));
+            await stream.WriteAsync(part, _stop.Token);
+            Interlocked.Add(ref _bodyBytesSent, part.Length);
+            if (bytesPerSecond is not null)
+            {
+                await stream.FlushAsync();
+                await Task.Delay(100, _stop.Token);
+            }
         }
     }
 
@@ -127,6 +185,8 @@ internal sealed class LoopbackServer : IDisposable
         403 => "Forbidden",
         404 => "Not Found",
         500 => "Internal Server Error",
+        502 => "Bad Gateway",
+        503 => "Service Unavailable",
         _ => "Status",
     };
 

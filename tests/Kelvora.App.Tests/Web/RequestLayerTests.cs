@@ -10,11 +10,12 @@ public class RequestLayerTests
 {
     [Theory]
     [InlineData(200, "{\"a\":1}", true, "{\"a\":1}")]
-    [InlineData(401, "{\"token\":\"\"}", true, "{\"token\":\"\"}")]
+    [InlineData(401, "{\"token\":\"\"}", false, "HTTP/1.1 401 Unauthorized")]
     [InlineData(500, "", false, "HTTP/1.1 500 Internal Server Error")]
+    [InlineData(500, "<html>Internal error</html>", false, "HTTP/1.1 500 Internal Server Error")]
     [InlineData(200, "", false, "")]
     [InlineData(404, "", false, "HTTP/1.1 404 Not Found")]
-    public void A_non_empty_answer_is_a_success_whatever_its_status_and_an_empty_one_a_failure(int status, string body, bool succeeds, string delivered)
+    public void A_non_empty_answer_with_a_success_status_is_a_success_and_any_other_a_failure(int status, string body, bool succeeds, string delivered)
     {
         using var server = new LoopbackServer(_ => new ScriptedAnswer(status, body));
         using var app = new AppSandbox(server.BaseUrl);
@@ -182,16 +183,23 @@ public class RequestLayerTests
         var events = new List<string>();
         var runner = new WebRequestInernal();
 
-        WebRequestManager.InstanceStartTask(runner.getRequest(server.BaseUrl + "/ok", (bytes, info) => events.Add($"success {bytes.Length} {info}"),
+        var file = app.Folder + "/body.part";
+        WebRequestManager.InstanceStartTask(runner.getRequest(server.BaseUrl + "/ok", file, 1 << 20, (path, info) => events.Add($"success {new FileInfo(path).Length} {info}"),
             error => events.Add("error " + error), info => events.Add("end " + info), "ok", (_, fraction) => Assert.InRange(fraction, 0f, 1f)));
         Assert.True(app.StepUntil(() => events.Count == 2));
-        WebRequestManager.InstanceStartTask(runner.getRequest(server.BaseUrl + "/gone", (_, _) => events.Add("success"),
+        File.Delete(file);
+        WebRequestManager.InstanceStartTask(runner.getRequest(server.BaseUrl + "/gone", file, 1 << 20, (_, _) => events.Add("success"),
             error => events.Add("error " + error), info => events.Add("end " + info), "gone", null));
         Assert.True(app.StepUntil(() => events.Count == 4));
-        WebRequestManager.InstanceStartTask(runner.getRequest("http://127.0.0.1:1/x", (_, _) => events.Add("success"),
+        WebRequestManager.InstanceStartTask(runner.getRequest("http://127.0.0.1:1/x", file, 1 << 20, (_, _) => events.Add("success"),
             error => events.Add("error"), info => events.Add("end " + info), "down", null));
         Assert.True(app.StepUntil(() => events.Count == 6));
+        WebRequestManager.InstanceStartTask(runner.getRequest(server.BaseUrl + "/ok", file, 4000, (_, _) => events.Add("success"),
+            error => events.Add("error " + error), info => events.Add("end " + info), "large", null));
+        Assert.True(app.StepUntil(() => events.Count == 8));
 
-        Assert.Equal(["success 5000 ok", "end ok", "error HTTP/1.1 404 Not Found", "end gone", "error", "end down"], events);
+        Assert.Equal(["success 5000 ok", "end ok", "error HTTP/1.1 404 Not Found", "end gone", "error", "end down",
+            "error The download is larger than the limit of 4000 bytes (it announces 5000 bytes)", "end large"], events);
+        Assert.False(File.Exists(file));
     }
 }

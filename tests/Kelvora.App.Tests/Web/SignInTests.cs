@@ -150,7 +150,7 @@ public class SignInTests(ReferenceServerFixture company) : IClassFixture<Referen
         switch (kind)
         {
             case PROFILTYPE.USER: _ = new Web_UpdateProfile(user => sid = user?.sid); break;
-            case PROFILTYPE.EQUIPEMENT: _ = new Web_GetEquipment(device => sid = device.sid); break;
+            case PROFILTYPE.EQUIPEMENT: _ = new Web_GetEquipment(device => sid = device?.sid); break;
             default: _ = new Web_GetCode(code => sid = code?.sid); break;
         }
 

@@ -1,0 +1,50 @@
+using System.Globalization;
+using System.Numerics;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Scene;
+
+namespace Kelvora.App;
+
+/// <summary>The taps of the AR modes: a tap on a model selects it and toggles its box, a double tap plays its animation; a tap on nothing is reported.</summary>
+public sealed class GesturesCommonTap : GesturesTypeCommon
+{
+    public override void SingleTap(Vector2 p)
+    {
+        var hit = UtilsHitSomething.hitTest(p, "");
+        if (UtilsHitSomething.hitUI(p)) return;
+        if (hit is null)
+        {
+            Log.Info("Single Tap on Nothing " + Position(p));
+            setDebugText?.Invoke("Single on Nothing", 0);
+            onClickNothing?.Invoke(p);
+            return;
+        }
+        setDebugText?.Invoke("Single Tap on Model", 0);
+        if (hit.GetComponent<ModelProperties>() is { } model)
+        {
+            setSelectedModel?.Invoke(model);
+            if (ModelsManager.instance is { } manager) manager.VisibleBoundingBoxAndRotation = !manager.VisibleBoundingBoxAndRotation;
+            model.InitSelection();
+            return;
+        }
+        if (hit.Layer != Layers.Ground) return;
+        Log.Info("Single Tap on AR Plane : recenter model " + UtilsHitSomething.selectedObject?.Name);
+        // Moving the selected model to a tapped plane comes with the surface placement; until then it is a tap on nothing.
+        onClickNothing?.Invoke(p);
+    }
+
+    public override void DoubleTap(Vector2 p)
+    {
+        if (UtilsHitSomething.hitTest(p, "")?.GetComponent<ModelProperties>() is not { } model) return;
+        setSelectedModel?.Invoke(model);
+        model.launchAnimation(p);
+    }
+
+    public override void LongTap(Vector2 p)
+    {
+        if (UtilsHitSomething.hitTest(p, "") is not null) Log.Info("Long tap");
+    }
+
+    private static string Position(Vector2 p) =>
+        "(" + p.X.ToString("F1", CultureInfo.InvariantCulture) + ", " + p.Y.ToString("F1", CultureInfo.InvariantCulture) + ")";
+}
