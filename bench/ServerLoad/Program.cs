@@ -8,13 +8,15 @@ using Kelvora.Server.Security;
 using ServerLoad;
 
 // The reference server on loopback, 16 concurrent clients, every figure a median of rounds measured in this run:
-// 1. load with the rate limiter on: authorised catalogue and plain requests mixed with wrong sign-ins that must meet 429;
+// 1. load with the rate limiter on: authorised catalogue and plain requests and a few sign-ins, mixed with wrong sign-ins
+//    from a second address that must meet 429;
 // 2. each sign-in kind alone, against a plain authorised request;
 // 3. the authorised catalogue request against a plain authorised request answering a constant JSON of the same size.
 const int clients = 16;
 const int rounds = 5;
 const int loadRequests = 2000;
 const int provokeEvery = 40; // one wrong sign-in in 40 requests: 50 a round
+const int signInEvery = 400; // 5 a round: with the 3 first ones, within the burst a client address may sign in
 const string deviceSerial = "KV-BENCH-DEVICE";
 
 using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(10));
@@ -35,25 +37,33 @@ try
     Console.WriteLine($"ServerLoad ({Environment.ProcessorCount} cores, .NET {Environment.Version}) on {server.BaseAddress}, {clients} concurrent clients, medians of {rounds} rounds");
 
     // ---------- 1. load, rate limiter on ----------
+    // The wrong sign-ins come from another loopback address, as an attacker's would: the limiter must stop them and
+    // still let the devices and codes of the first address sign in.
+    using var attacker = Client(server, new IPAddress([127, 0, 0, 2]));
     var provoked429 = 0;
     bool IsProvoked(int i) => i % provokeEvery == provokeEvery - 1;
-    bool IsCatalogue(int i) => !IsProvoked(i) && i % 2 == 0;
-    bool IsPlain(int i) => !IsProvoked(i) && i % 2 == 1;
+    bool IsSignIn(int i) => i % signInEvery == signInEvery / 2;
+    bool IsCatalogue(int i) => !IsProvoked(i) && !IsSignIn(i) && i % 2 == 0;
+    bool IsPlain(int i) => !IsProvoked(i) && !IsSignIn(i) && i % 2 == 1;
     async Task<bool> Mixed(int i, CancellationToken c)
     {
         if (IsProvoked(i))
         {
-            var status = await SignInStatusAsync(http, credentials.Email, "wrong-password-" + i, c);
+            var status = await SignInStatusAsync(attacker, credentials.Email, "wrong-password-" + i, c);
             if (status == HttpStatusCode.TooManyRequests)
             {
                 Interlocked.Increment(ref provoked429);
             }
             return status is HttpStatusCode.Unauthorized or HttpStatusCode.TooManyRequests;
         }
+        if (IsSignIn(i))
+        {
+            return await SignInStatusAsync(http, i / signInEvery % 2 == 0 ? deviceSerial : credentials.Code, "", c) == HttpStatusCode.OK;
+        }
         var token = tokens[i / 2 % tokens.Length];
         return IsCatalogue(i) ? await IsJsonArrayAsync(http, "/api/Synchro/Modeles", token, c) : await IsJsonArrayAsync(http, BenchmarkEndpoint.Path, token, c);
     }
-    await LoadRun.RunAsync(400, clients, (i, c) => IsProvoked(i) ? Task.FromResult(true) : Mixed(i, c), cancel); // warm-up, no sign-ins
+    await LoadRun.RunAsync(400, clients, (i, c) => IsProvoked(i) || IsSignIn(i) ? Task.FromResult(true) : Mixed(i, c), cancel); // warm-up, no sign-ins
     var loads = new List<LoadRun.Result>();
     var firstRound429 = 0;
     for (var round = 0; round < rounds; round++)
@@ -66,12 +76,14 @@ try
     }
     var loadErrors = loads.Sum(l => l.Errors);
     var provokedPerRound = Enumerable.Range(0, loadRequests).Count(IsProvoked);
-    Console.WriteLine($"  load, rate limiter on: {loadRequests} requests a round ({provokedPerRound} of them wrong sign-ins of one user, the rest authorised catalogue and plain requests of the user, device and code)");
+    var signInsPerRound = Enumerable.Range(0, loadRequests).Count(IsSignIn);
+    Console.WriteLine($"  load, rate limiter on: {loadRequests} requests a round: {provokedPerRound} wrong sign-ins of one user from a second address, " +
+        $"{signInsPerRound} device and code sign-ins, the rest authorised catalogue and plain requests of the user, device and code");
     Console.WriteLine($"    catalogue p99      : {Statistics.Median(loads.Select(l => l.Percentile(99, IsCatalogue))),8:F2} ms (p50 {Statistics.Median(loads.Select(l => l.Percentile(50, IsCatalogue))):F2} ms)");
     Console.WriteLine($"    plain endpoint p99 : {Statistics.Median(loads.Select(l => l.Percentile(99, IsPlain))),8:F2} ms (p50 {Statistics.Median(loads.Select(l => l.Percentile(50, IsPlain))):F2} ms)");
     Console.WriteLine($"    throughput         : {Statistics.Median(loads.Select(l => l.RequestsPerSecond)),8:F0} requests/s");
     Console.WriteLine($"    provoked 429s      : {firstRound429} of {provokedPerRound} in the first round, {provoked429 - firstRound429} of {provokedPerRound * (rounds - 1)} after it (the rest answered 401)");
-    Console.WriteLine($"    errors             : {loadErrors} (anything but 200 for an authorised request, or but 401/429 for a wrong sign-in)");
+    Console.WriteLine($"    errors             : {loadErrors} (anything but 200 for a sign-in or an authorised request, or but 401/429 for a wrong sign-in)");
     if (loadErrors > 0 || firstRound429 == 0)
     {
         failures++;
@@ -172,8 +184,21 @@ async Task<ReferenceServer> StartAsync(Action<Kelvora.Server.Storage.CompanyStor
     return await ReferenceServer.StartAsync(new ServerOptions { DataFolder = folder, Seed = seed, SignInLimits = limits, Benchmark = benchmark });
 }
 
-static HttpClient Client(ReferenceServer server) =>
-    new(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = server.BaseAddress };
+static HttpClient Client(ReferenceServer server, IPAddress? from = null)
+{
+    var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients };
+    if (from is not null)
+    {
+        handler.ConnectCallback = async (context, cancellationToken) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+            socket.Bind(new IPEndPoint(from, 0));
+            await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        };
+    }
+    return new HttpClient(handler) { BaseAddress = server.BaseAddress };
+}
 
 static StringContent SignInBody(string email, string password) =>
     new(JsonSerializer.Serialize(new { client_id = "1", grant_type = "password", email, password }), Encoding.UTF8, "application/json");

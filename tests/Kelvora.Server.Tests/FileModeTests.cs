@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kelvora.Server.Demo;
 using Kelvora.Server.Hosting;
 
 namespace Kelvora.Server.Tests;
@@ -31,11 +32,9 @@ public sealed class FileModeTests
         {
             return;
         }
-        string folder;
-        await using (var first = await TestServer.StartAsync())
+        var folder = Path.Combine(Path.GetTempPath(), "kelvora-modes-" + Guid.NewGuid().ToString("N"));
+        await using (await ReferenceServer.StartAsync(new ServerOptions { DataFolder = folder, Seed = DemoCompany.Seeder(TestServer.DeviceSerial) }))
         {
-            folder = Path.Combine(Path.GetTempPath(), "kelvora-modes-" + Guid.NewGuid().ToString("N"));
-            CopyFolder(first.Folder, folder);
         }
         try
         {
@@ -71,20 +70,16 @@ public sealed class FileModeTests
         Assert.Contains("url-signing.key", secrets);
         foreach (var name in secrets)
         {
-            Assert.Equal((name, OwnerFile), (name, File.GetUnixFileMode(Path.Combine(folder, name))));
-        }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-        foreach (var sub in Directory.EnumerateDirectories(from))
-        {
-            CopyFolder(sub, Path.Combine(to, Path.GetFileName(sub)));
+            UnixFileMode mode;
+            try
+            {
+                mode = File.GetUnixFileMode(Path.Combine(folder, name));
+            }
+            catch (FileNotFoundException) when (name.Contains('-'))
+            {
+                continue; // SQLite removes its journal files when the last connection closes, which another test may cause.
+            }
+            Assert.Equal((name, OwnerFile), (name, mode));
         }
     }
 }

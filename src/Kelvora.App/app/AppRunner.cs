@@ -18,6 +18,9 @@ public sealed class AppRunner(AppArguments options)
     /// <summary>Headless frames wait for the target frame rate instead of running as fast as they can.</summary>
     public bool PaceHeadlessFrames { get; init; }
 
+    /// <summary>Called on the main thread when a headless run until idle has ended its road, before it quits (benchmarks measure the loaded app there).</summary>
+    public Action<World>? WhenIdle { get; init; }
+
     /// <summary>The settings key of the company server's base address.</summary>
     public const string ServerUrlKey = "server_url";
 
@@ -30,13 +33,15 @@ public sealed class AppRunner(AppArguments options)
     {
         if (!TryReadScript(out var commands)) return ScriptFailedStatus;
         var consoleLevel = Log.ConsoleLevel;
+        // A --device-serial holds for this run only, not for a later run in the same process.
+        var device = AppEnvironment.Device;
         // The console shows what a user acts on; the file keeps the whole story.
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         try
         {
             AppEnvironment.ResetAppState();
             ConfigureEnvironment();
-            using var logFile = new DiagnosticLogFile(LogManager.GetDirPath());
+            using var logFile = new DiagnosticLogFile(LogFolder);
             Console.WriteLine($"{AppEnvironment.ProductName} {AppEnvironment.Version}: data in {AppEnvironment.Paths.PersistentDataPath}, diagnostic log in {logFile.Path}");
             using var embedded = StartEmbeddedServerIfNeeded();
             using var world = new World();
@@ -46,8 +51,12 @@ public sealed class AppRunner(AppArguments options)
         finally
         {
             Log.ConsoleLevel = consoleLevel;
+            AppEnvironment.Device = device;
         }
     }
+
+    // The scene's log manager does not exist yet (one of an earlier run may): the folder it uses by default.
+    private static string LogFolder => Paths.Combine(AppEnvironment.Paths.PersistentDataPath, LogManager.DefaultSavePath);
 
     private bool TryReadScript(out List<ScriptCommand>? commands)
     {
@@ -81,7 +90,7 @@ public sealed class AppRunner(AppArguments options)
         var machine = DeviceInfo.FromMachine();
         _machineSerial = machine.SerialNumber;
         AppEnvironment.Device = options.DeviceSerial is { } serial ? machine with { SerialNumber = serial } : machine;
-        OwnerOnlyFiles.Apply(LogManager.GetDirPath(), WebApi.RootPathDownload);
+        OwnerOnlyFiles.Apply(LogFolder, WebApi.RootPathDownload);
         if (data is not null) Directory.CreateDirectory(data);
         Directory.CreateDirectory(paths.PersistentDataPath);
         AppEnvironment.Settings = new SettingsStore(paths.PersistentDataPath);
@@ -132,7 +141,11 @@ public sealed class AppRunner(AppArguments options)
                 var wait = TimeSpan.FromSeconds(last + 1.0 / world.Clock.TargetFrameRate) - clock.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             }
-            if (options.UntilIdle && road.HasEnded()) break;
+            if (options.UntilIdle && road.HasEnded())
+            {
+                WhenIdle?.Invoke(world);
+                break;
+            }
         }
         world.Quit();
         if (script?.Failure is not null) return Failed(script);

@@ -49,10 +49,6 @@ public sealed class ScriptRunner : IScriptedInput
     /// <summary>The line that could not be done, if one stopped the script.</summary>
     public ScriptException? Failure { get; private set; }
 
-    /// <summary>Reads a script file; a line that cannot be read throws a <see cref="ScriptException"/>.</summary>
-    public static ScriptRunner Load(string path, Action<string>? screenshot = null) =>
-        new(ScriptCommand.ParseAll(File.ReadAllText(path)), screenshot);
-
     /// <summary>Runs the script up to the input of the next frame; false once it has ended.</summary>
     public bool PrepareFrame()
     {

@@ -144,5 +144,11 @@ public sealed class LogManager : Component
         {
             logger.WriteBuffer();
         }
+
+        // A gone manager's folder and clock must not outlive it: the next run's log goes to the default folder.
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
     }
 }

@@ -45,16 +45,24 @@ internal static class TokenEndpoints
         return Issued(server.Sessions.Open(profile.Id));
     }
 
-    private static async Task<IResult> RefreshAsync(HttpRequest request, ServerContext server)
+    private static async Task<IResult> RefreshAsync(HttpRequest request, ServerContext server, ILoggerFactory logs)
     {
         var body = await WireJson.ReadAsync<RefreshRequest>(request);
         if (body is null || (body.GrantType is not null && body.GrantType != "refresh_token"))
         {
             return WireJson.Answer(LoginAnswer.Refused("Invalid refresh request."), StatusCodes.Status400BadRequest);
         }
+        server.Housekeeping.RunIfDue();
+        long? replayedBy = null;
         var refreshed = string.IsNullOrEmpty(body.RefreshToken)
             ? null
-            : server.Sessions.Refresh(body.RefreshToken, profileId => server.Accounts.Find(profileId) is { IsActif: true });
+            : server.Sessions.Refresh(body.RefreshToken, profileId => server.Accounts.Find(profileId) is { IsActif: true }, out replayedBy);
+        if (replayedBy is { } profileId)
+        {
+            logs.CreateLogger("Kelvora.Server.Sessions").LogWarning(
+                "A refresh token of profile {ProfileSid} was used again after its rotation, so it has been copied: that session is ended.",
+                server.Accounts.Find(profileId)?.Sid ?? "(removed)");
+        }
         return refreshed is { } session
             ? Issued(session.Tokens)
             : WireJson.Answer(LoginAnswer.Refused("The refresh token is not valid."), StatusCodes.Status401Unauthorized);

@@ -2,7 +2,7 @@ namespace Kelvora.Server.Storage;
 
 /// <summary>
 /// Deletes what can no longer be used: sessions past their refresh expiry (their rotated tokens go with them), rotated
-/// tokens past theirs, and expired reset links. Run from sign-ins, at most once a minute.
+/// tokens past theirs, and expired reset links. Run from sign-ins and refreshes, at most once a minute.
 /// </summary>
 internal sealed class Housekeeping(CompanyDatabase database, TimeProvider time)
 {

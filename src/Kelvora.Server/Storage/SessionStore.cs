@@ -32,8 +32,10 @@ internal sealed class SessionStore(CompanyDatabase database, TimeProvider time, 
     /// that was already rotated away is a copy in someone else's hands (or the owner's, with the thief holding the new
     /// one): the whole session ends, so neither goes on.
     /// </summary>
-    public (long ProfileId, IssuedTokens Tokens)? Refresh(string refreshToken, Func<long, bool> mayContinue)
+    /// <param name="replayedBy">set to the session's profile when the token was a rotated one</param>
+    public (long ProfileId, IssuedTokens Tokens)? Refresh(string refreshToken, Func<long, bool> mayContinue, out long? replayedBy)
     {
+        replayedBy = null;
         var now = time.GetUtcNow();
         var fingerprint = SecretToken.Fingerprint(refreshToken);
         using var connection = database.Open();
@@ -43,8 +45,15 @@ internal sealed class SessionStore(CompanyDatabase database, TimeProvider time, 
             ("$r", fingerprint), ("$now", now.ToUnixTimeSeconds())).SingleOrDefault();
         if (row == default)
         {
-            connection.Execute(transaction, "DELETE FROM sessions WHERE id = (SELECT session_id FROM retired_refresh_tokens WHERE refresh_hash = $r)", ("$r", fingerprint));
-            transaction.Commit();
+            var replayed = connection.Query(transaction,
+                "SELECT s.id, s.profile_id FROM retired_refresh_tokens t JOIN sessions s ON s.id = t.session_id WHERE t.refresh_hash = $r",
+                r => (Id: r.GetInt64(0), ProfileId: r.GetInt64(1)), ("$r", fingerprint)).SingleOrDefault();
+            if (replayed != default)
+            {
+                connection.Execute(transaction, "DELETE FROM sessions WHERE id = $id", ("$id", replayed.Id));
+                transaction.Commit();
+                replayedBy = replayed.ProfileId;
+            }
             return null;
         }
         if (!mayContinue(row.ProfileId))

@@ -89,4 +89,27 @@ public sealed class HostilePackageTests
         }
         return stream.ToArray();
     }
+
+    [Fact]
+    public void A_package_announcing_2_5_GB_fails_alone_at_the_default_limit_and_is_never_taken_in()
+    {
+        using var company = new ScriptedCompany();
+        var huge = ScriptedAnswer.Ok(new byte[1 << 20]) with { DeclaredLength = 5L << 29, RepeatToDeclared = true };
+        company.Models = [.. company.Models, new ScriptedCompany.Model("huge", "Géant", "Salon") { Package = huge }];
+        using var app = new StartupSandbox(company.BaseUrl);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        app.Open();
+
+        Assert.True(app.StepUntil(() => app.Connection.RoadEnded));
+
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        Assert.Equal(Connection.RoadState.Ready, app.Connection.State);
+        Assert.Equal(1, app.Report().GetProperty("failedModels").GetInt32());
+        Assert.Equal(ScriptedCompany.ModelCount, ServerTroubleTests.TemplateCount(app));
+        var message = Assert.Single(app.Dialogs.Shown);
+        Assert.Equal("Géant : The download is larger than the limit of 512 MB (it announces 2.5 GB)", message.Text);
+        // The server would send it all; the app hangs up on the announcement.
+        Assert.InRange(company.BodyBytesSent, 0, 64L << 20);
+        Assert.InRange(allocated, 0, 256L << 20);
+    }
 }

@@ -31,6 +31,9 @@ internal sealed record ScriptedAnswer(int? Status, string Body = "")
     /// <summary>Close the connection after this many body bytes.</summary>
     public int? CutAfter { get; init; }
 
+    /// <summary>Send the body again and again until the declared length is reached (a huge body from a small buffer).</summary>
+    public bool RepeatToDeclared { get; init; }
+
     /// <summary>Announce no length: the body ends when the connection closes.</summary>
     public bool OmitLength { get; init; }
 
@@ -107,6 +110,10 @@ internal sealed class LoopbackServer : IDisposable
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
             var sendable = Math.Min(body.Length, answer.CutAfter ?? body.Length);
             await WriteBodyAsync(stream, body.AsMemory(0, sendable), answer.BytesPerSecond);
+            for (var sent = (long)sendable; answer.RepeatToDeclared && sent < answer.DeclaredLength; sent += body.Length)
+            {
+                await WriteBodyAsync(stream, body.AsMemory(0, (int)Math.Min(body.Length, answer.DeclaredLength.Value - sent)), answer.BytesPerSecond);
+            }
             await stream.FlushAsync();
             if (answer.HoldAfterBody)
             {

@@ -70,10 +70,14 @@ public class SessionEdgeTests
     [Theory]
     [InlineData(401, "<html>Unauthorized</html>")]
     [InlineData(500, "")]
-    public void An_answer_that_is_no_login_record_or_no_answer_at_all_is_a_refusal(int status, string body)
+    [InlineData(500, "{\"token\":\"\"}")]
+    [InlineData(200, "{\"message\":\"busy\"}")]
+    public void An_answer_that_is_no_login_record_or_no_answer_at_all_is_a_failure_that_keeps_what_is_stored(int status, string body)
     {
         using var server = new LoopbackServer(_ => new ScriptedAnswer(status, body));
         using var app = new AppSandbox(server.BaseUrl);
+        WebPlayerPref.setSynchroOffline("{\"results\":[]}");
+        Directory.CreateDirectory(WebApi.RootPathDownload + "kept");
         var outcomes = new List<bool>();
         WebApi.profilType = WebApi.PROFILTYPE.USER;
         WebApi.logginSuccess = ok => outcomes.Add(ok);
@@ -85,7 +89,9 @@ public class SessionEdgeTests
         Assert.All(outcomes, Assert.False);
         Assert.Equal("", WebApi.Token);
         var dialog = Assert.Single(app.Dialogs.Shown);
-        if (body.Length == 0) Assert.Equal("HTTP/1.1 500 Internal Server Error", dialog.Text);
+        if (status == 500) Assert.Equal("HTTP/1.1 500 Internal Server Error", dialog.Text);
+        Assert.Equal("{\"results\":[]}", WebApi.SynchroOffline);
+        Assert.True(Directory.Exists(WebApi.RootPathDownload + "kept"));
     }
 
     [Fact]

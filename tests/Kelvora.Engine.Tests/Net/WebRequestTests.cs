@@ -297,5 +297,63 @@ public class WebRequestTests
         Assert.Empty(log.Lines);
     }
 
+    [Theory]
+    [InlineData(true, "The download is larger than the limit of 1000 bytes (it announces 4000 bytes)")]
+    [InlineData(false, "The download is larger than the limit of 1000 bytes")]
+    public async Task A_body_streamed_to_a_file_is_refused_past_its_limit_announced_or_not_and_leaves_no_file(bool announced, string error)
+    {
+        var body = new byte[4000];
+        await using var server = LoopbackHttpServer.Start(new ScriptedResponse { Body = body, SendContentLength = announced });
+        var file = Path.Combine(Path.GetTempPath(), "kelvora-body-" + Guid.NewGuid().ToString("N"));
+
+        var refused = WebRequest.Get(server.Url).DownloadToFile(file, 1000).Send();
+        WaitUntilDone(refused);
+
+        Assert.True(refused.IsNetworkError);
+        Assert.Equal(error, refused.Error);
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public async Task A_body_streamed_to_a_file_is_there_whole_and_not_in_memory()
+    {
+        var body = Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray();
+        await using var server = LoopbackHttpServer.Start(new ScriptedResponse { Body = body });
+        var file = Path.Combine(Path.GetTempPath(), "kelvora-body-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var request = WebRequest.Get(server.Url).DownloadToFile(file, body.Length).Send();
+            WaitUntilDone(request);
+
+            Assert.Equal("", request.Error);
+            Assert.Empty(request.Bytes);
+            Assert.Equal(body.Length, request.BytesReceived);
+            Assert.Equal(body, File.ReadAllBytes(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public async Task An_answer_announcing_more_than_memory_may_hold_is_refused_on_sight()
+    {
+        var announced = (WebRequest.MaxMemoryBody + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        await using var server = LoopbackHttpServer.Start(new ScriptedResponse
+        {
+            Body = "{}"u8.ToArray(),
+            SendContentLength = false,
+            Headers = new Dictionary<string, string> { ["Content-Length"] = announced },
+        });
+
+        var request = WebRequest.Get(server.Url).Send();
+        WaitUntilDone(request);
+
+        Assert.True(request.IsNetworkError);
+        Assert.Equal("The answer is larger than the limit of 256 MB", request.Error);
+        Assert.Empty(request.Bytes);
+    }
+
     private static void WaitUntilDone(WebRequest request) => Assert.True(SpinWait.SpinUntil(() => request.IsDone, _bound), "request did not finish");
 }
