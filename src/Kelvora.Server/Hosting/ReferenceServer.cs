@@ -28,6 +28,8 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// <summary>Where the server answers; the app's base address setting is this without the trailing "/".</summary>
     public Uri BaseAddress { get; }
 
+    internal CompanyDatabase Database => _database;
+
     /// <summary>Administration of the running server's company (accounts, groups, catalogue).</summary>
     public CompanyStore Store { get; }
 
@@ -76,17 +78,15 @@ public sealed class ReferenceServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
-        _context.Dispose();
         _database.ReleaseFile();
     }
 
     private static (DataFolder Folder, CompanyDatabase Database, CompanyStore Store) OpenCompany(ServerOptions options)
     {
-        var folder = new DataFolder(options.DataFolder);
-        var isNew = !folder.HasDatabase;
-        folder.RestrictSecretFiles();
-        var database = new CompanyDatabase(folder.DatabasePath);
-        database.EnsureSchema();
+        var folder = new DataFolder(options.DataFolder, options.PackagesFolder);
+        var database = CompanyDatabase.For(folder, options.Database);
+        folder.RestrictSecretFiles(withDatabase: !database.IsShared);
+        var isNew = database.EnsureSchema();
         var store = new CompanyStore(folder, database, options.Time);
         if (isNew && options.Seed is not null)
         {
@@ -98,20 +98,11 @@ public sealed class ReferenceServer : IAsyncDisposable
             {
                 // A half-seeded company would never be seeded again: leave no database behind.
                 database.ReleaseFile();
-                DeleteDatabaseFiles(folder);
+                database.DeleteNew();
                 throw;
             }
         }
         return (folder, database, store);
-    }
-
-    private static void DeleteDatabaseFiles(DataFolder folder)
-    {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        foreach (var suffix in new[] { "", "-wal", "-shm" })
-        {
-            File.Delete(folder.DatabasePath + suffix);
-        }
     }
 
     private static void Listen(KestrelServerOptions kestrel, IReadOnlyList<string> urls, X509Certificate2? certificate)
