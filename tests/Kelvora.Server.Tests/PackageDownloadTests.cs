@@ -28,6 +28,21 @@ public abstract class PackageDownloadTests(TestDatabase database) : IAsyncLifeti
         }
     }
 
+    [SkippableFact]
+    public async Task A_range_of_a_package_is_answered_alone_so_a_large_download_can_resume()
+    {
+        var url = (await AndroidUrlsAsync())[0];
+        var whole = FakePackages.Zip(FakePackages.Sample[0].Name);
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(whole.Length - 100, null);
+
+        using var response = await _server.Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(whole[^100..], await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal(whole.Length, response.Content.Headers.ContentRange?.Length);
+    }
+
     public static TheoryData<string> Alterations => new()
     {
         "signature changed",

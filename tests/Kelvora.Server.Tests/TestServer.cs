@@ -59,6 +59,26 @@ internal sealed class TestServer : IAsyncDisposable
         return new TestServer(server, folder, database, clock);
     }
 
+    /// <summary>
+    /// A second instance of the same company, as behind a load balancer: same database and clock, its own data folder,
+    /// and this one's packages folder as the shared package store. It leaves the database to this one.
+    /// </summary>
+    public async Task<TestServer> StartPeerAsync(SignInLimits? limits = null)
+    {
+        var folder = Directory.CreateTempSubdirectory("kelvora-server-peer-").FullName;
+        File.Copy(Path.Combine(Folder, Hosting.DataFolder.DemoCredentialsFileName), Path.Combine(folder, Hosting.DataFolder.DemoCredentialsFileName));
+        var server = await ReferenceServer.StartAsync(new ServerOptions
+        {
+            DataFolder = folder,
+            Database = Database,
+            PackagesFolder = Path.Combine(Folder, "packages"),
+            Time = Clock,
+            Seed = _ => throw new InvalidOperationException("A peer never seeds."),
+            SignInLimits = limits ?? new SignInLimits(),
+        });
+        return new TestServer(server, folder, database: null, Clock);
+    }
+
     /// <summary>A fresh PostgreSQL database for the Postgres runs (skipping the test where none can start), null for SQLite.</summary>
     public static string? NewDatabase(TestDatabase kind)
     {

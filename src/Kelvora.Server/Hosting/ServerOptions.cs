@@ -18,6 +18,12 @@ public sealed class ServerOptions
     /// <summary>Where the package files are, when not in <see cref="DataFolder"/>: a store that every instance reads.</summary>
     public string? PackagesFolder { get; init; }
 
+    /// <summary>
+    /// Load balancers whose X-Forwarded-For names the client: the per-client limits then count the client, not the
+    /// balancer. Empty: the connection's address is the client.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
     /// <summary>Addresses to listen on, such as "http://127.0.0.1:5080" or "https://0.0.0.0:443" (with <see cref="Certificate"/>). Empty: a free port on the IPv4 loopback.</summary>
     public IReadOnlyList<string> Urls { get; init; } = [];
 

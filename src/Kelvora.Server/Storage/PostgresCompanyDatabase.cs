@@ -25,10 +25,11 @@ internal sealed class PostgresCompanyDatabase : CompanyDatabase
 
     internal override bool IsUniqueViolation(DbException exception) => exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
+    // The database may hold other things than the company: only the company's own tables go.
     internal override void DeleteNew()
     {
         using var connection = Open();
-        connection.Execute(null, "DROP SCHEMA public CASCADE; CREATE SCHEMA public;");
+        connection.Execute(null, $"DROP TABLE IF EXISTS {string.Join(", ", SchemaMigrations.Tables)} CASCADE; DROP FUNCTION IF EXISTS bump_catalogue_revision();");
     }
 
     protected override string Dialect(string sql) => (sql.Contains("COLLATE nocase") ? NoCaseCollation : "") + sql

@@ -12,6 +12,14 @@ internal static class SchemaMigrations
 
     public static readonly string[] CatalogueTables = ["models", "model_files", "model_categories", "categories", "groups", "group_categories", "group_members"];
 
+    /// <summary>Every table the steps make, the record of applied steps included.</summary>
+    public static readonly string[] Tables =
+    [
+        "schema_migrations", "profiles", "users", "devices", "codes", "groups", "categories", "group_members", "group_categories", "models",
+        "model_categories", "model_files", "sessions", "retired_refresh_tokens", "password_reset_links", "log_uploads", "catalogue_revision",
+        "server_secrets", "identity_attempts",
+    ];
+
     public static readonly IReadOnlyList<(int Version, string Sql)> All =
     [
         (1, Company),
