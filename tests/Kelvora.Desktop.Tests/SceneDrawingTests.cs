@@ -137,6 +137,53 @@ public sealed class SceneDrawingTests(RenderThread rt)
     }
 
     [SkippableFact]
+    public void A_gauge_shows_the_lower_part_of_its_picture_up_to_its_level_and_elements_off_screen_are_not_drawn()
+    {
+        Skip.IfNot(rt.HasDisplay, "no display");
+        var (image, drawn) = rt.Invoke(() =>
+        {
+            using var world = new World();
+            using var host = new DesktopHost(world, rt.Window);
+            AddCamera(new Vector3(0f, 0f, -6f));
+            var canvas = SceneObject.Create<RectTransform>("Canvas", null);
+            canvas.AddComponent<Canvas>();
+            var gauge = AddPanel(canvas, new Vector2(40f, 40f));
+            gauge.Material = new Material(ShaderRegistry.Find(ShaderRegistry.Gauge)!);
+            gauge.Material.SetFloat("_hauteur", 0.25f);
+            AddPanel(canvas, new Vector2(200f, 40f));
+            // Wholly left of the screen, as a closed sliding panel is.
+            AddPanel(canvas, new Vector2(-500f, 40f));
+
+            var capture = new SceneObject("Capture").AddComponent<EndOfFrameCapture>();
+            capture.Capture = host.Capture;
+            host.RunFrame(1f / 60f);
+            capture.Request();
+            host.RunFrame(1f / 60f);
+            return (capture.Image!, host.Ui.ElementsDrawn);
+        });
+
+        Assert.Equal(2, drawn);
+        // Rows from the bottom: the gauge is filled over its lowest quarter (40 to 90) only.
+        AssertNear(PanelColor, image.GetPixel(90, 60));
+        AssertNear(PanelColor, image.GetPixel(90, 85));
+        AssertNear(Background, image.GetPixel(90, 100));
+        AssertNear(Background, image.GetPixel(90, 200));
+        AssertNear(PanelColor, image.GetPixel(250, 200));
+    }
+
+    private static UiImage AddPanel(SceneObject canvas, Vector2 position)
+    {
+        var obj = SceneObject.Create<RectTransform>("Panel", canvas.Transform);
+        var rect = (RectTransform)obj.Transform;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = new Vector2(100f, 200f);
+        var image = obj.AddComponent<UiImage>();
+        image.Color = PanelColor;
+        return image;
+    }
+
+    [SkippableFact]
     public void A_texture_from_an_image_file_is_drawn_then_lets_its_decoded_pixels_go_unless_kept()
     {
         Skip.IfNot(rt.HasDisplay, "no display");

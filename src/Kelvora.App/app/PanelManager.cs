@@ -20,6 +20,9 @@ public sealed class PanelManager : Component
     public SceneObject? leftAddModelPanel;
     public ResumableTask? autoHideDelay;
 
+    /// <summary>The walk-in room view is chosen.</summary>
+    public bool isVr;
+
     /// <summary>Every group, set in the scene.</summary>
     public SceneObject[] listPanel = [];
 
@@ -27,6 +30,8 @@ public sealed class PanelManager : Component
     public readonly Dictionary<SceneObject, List<PanelWrapper>> listPanelAnim = [];
 
     public static PanelManager? instance => Exists(_instance) ? _instance : null;
+
+    public bool IsVr => isVr;
 
     /// <summary>True when nothing but the default group (or nothing) is open: the screen is free.</summary>
     public bool AllPanelDisabled => currentOpenedPanel is null || currentOpenedPanel == defaultPanel;

@@ -10,6 +10,9 @@ public sealed class GroundDetection : Component
 
     public static GroundDetection? instance => Exists(_instance) ? _instance : null;
 
+    /// <summary>The floor's height (world y), followed smoothly as planes are detected.</summary>
+    public float currentGroundHeight;
+
     /// <summary>Whether the ray through the centre of the view meets a detected plane.</summary>
     public bool cameraHitArPlane => false;
 

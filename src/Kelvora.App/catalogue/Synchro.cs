@@ -135,6 +135,7 @@ public sealed class Synchro
     {
         _listSynchroFile = list;
         CleanDownloadFolder(list);
+        WebRequestManager.Get<WebDownload>().ClearLeftTransfers();
         foreach (var entry in list)
         {
             if (_isDownloadable(entry))

@@ -96,8 +96,36 @@ public sealed class WebDownload : Component
 
     private void _success(string file, DownloadInfo inf)
     {
-        if (downloaded is not null) downloaded(file, inf);
-        else File.Delete(file);
+        if (downloaded is not null)
+        {
+            downloaded(file, inf);
+            return;
+        }
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Download cleanup : " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Deletes what transfers of an earlier run left (the app was closed during a download). Only while no
+    /// download is queued or running: their files are in the same folder.
+    /// </summary>
+    public void ClearLeftTransfers()
+    {
+        if (_downloadManager.Count > 0) return;
+        try
+        {
+            Kelvora.Engine.Storage.FileSystem.DeleteFolder(WebApi.RootPathDownload + TransfersFolderName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Download cleanup : " + e.Message);
+        }
     }
 
     private void _error(string message, DownloadInfo inf)

@@ -15,6 +15,8 @@ public static class ModelHighlight
         if (obj == _highlighted && obj is not null) return;
         if (EngineObject.Exists(_highlighted)) PostEffect.selectObject(_highlighted, false, _layerName);
         _highlighted = obj;
+        // Also when the model that was highlighted is gone.
+        PostEffect.SetRunning(obj is not null);
         if (obj is null) return;
         _layerName = Layers.LayerToName(obj.Layer == Layers.HighLight ? Layers.InteractiveModel : obj.Layer);
         PostEffect.selectObject(obj, true, _layerName);

@@ -100,9 +100,13 @@ public sealed partial class ModelsManager : Component
     /// <summary>Forgets the selection when it is that object's model.</summary>
     public void closeModel(SceneObject? obj)
     {
-        if (obj is null) return;
-        var model = selectedModel;
-        if (model is not null && model == obj.GetComponent<ModelProperties>()) selectedModel = null;
+        if (obj?.GetComponent<ModelProperties>() is { } closing) closeModel(closing);
+    }
+
+    /// <summary>The same for a model that may be in its destruction already (its object no longer lists it then).</summary>
+    internal void closeModel(ModelProperties closing)
+    {
+        if (ReferenceEquals(_selectedModel, closing) || selectedModel == closing) selectedModel = null;
     }
 
     // ---------- opening ----------
@@ -137,7 +141,7 @@ public sealed partial class ModelsManager : Component
 
     /// <summary>Whether the object's model has a material or an animation configuration.</summary>
     public bool hasConfiguration(SceneObject? obj) =>
-        obj?.GetComponent<ModelProperties>() is { } model && (model.subMaterials is not null || model.SubAnims is not null);
+        obj?.GetComponent<ModelProperties>() is { hasConfiguration: true };
 
     public void reCenterOneModel(ModelProperties? model)
     {

@@ -68,7 +68,7 @@ public sealed class PostEffect : CameraEffect
 
     /// <summary>
     /// With <paramref name="value"/>, puts the hierarchy (inactive objects included, lines and 3D texts left out) on
-    /// the highlight layer; without, puts all of it on the named layer. The effect runs while anything is highlighted.
+    /// the highlight layer; without, puts all of it on the named layer.
     /// </summary>
     public static void selectObject(SceneObject node, bool value, string defaultLayerName)
     {
@@ -79,6 +79,11 @@ public sealed class PostEffect : CameraEffect
             if (value && (obj.GetComponent<LineRenderer>() is not null || obj.GetComponent<TextMesh>() is not null)) continue;
             obj.Layer = layer;
         }
-        foreach (var effect in SceneObject.FindComponents<PostEffect>(includeInactive: true)) effect.Enabled = value;
+    }
+
+    /// <summary>Runs the effects of the scene, or stops them while nothing is highlighted (their passes cost a frame dearly).</summary>
+    public static void SetRunning(bool running)
+    {
+        foreach (var effect in SceneObject.FindComponents<PostEffect>(includeInactive: true)) effect.Enabled = running;
     }
 }

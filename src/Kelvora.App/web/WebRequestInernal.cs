@@ -28,8 +28,18 @@ public sealed class WebRequestInernal
             request.SetHeader(name, value);
         }
         request.Send();
-        // Resumes in the first frame the exchange is done; a stopped task aborts the request.
-        yield return request;
+        // A stopped task aborts the request. Bytes arriving keep the hang escape waiting.
+        var nextFrame = new NextFrameAbortable(request);
+        long received = 0;
+        while (!request.IsDone)
+        {
+            yield return nextFrame;
+            if (request.BytesReceived > received)
+            {
+                received = request.BytesReceived;
+                HangingEscape.NoteProgress();
+            }
+        }
 
         if (answerStatus is not null && !request.IsNetworkError && !answerStatus(request.ResponseCode))
         {

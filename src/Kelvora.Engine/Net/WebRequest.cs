@@ -19,6 +19,9 @@ public sealed class WebRequest : IWait, IAbortable
     // The buffer is sized from Content-Length up to this; a larger body grows it as it arrives.
     private const int MaxPreallocation = 64 * 1024 * 1024;
 
+    /// <summary>The most a body kept in memory may hold; larger ones stream to a file (<see cref="DownloadToFile"/>).</summary>
+    public const long MaxMemoryBody = 256L << 20;
+
     private static readonly HttpClient _client = CreateClient();
 
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
@@ -207,7 +210,11 @@ public sealed class WebRequest : IWait, IAbortable
                 : WebResponse.Success(code, []);
         }
 
-        var body = await ReadBodyAsync(response.Content, token);
+        if (await ReadBodyAsync(response.Content, token) is not { } body)
+        {
+            return WebResponse.NetworkError($"The answer is larger than the limit of {Describe(MemoryLimit)}");
+        }
+
         return code >= 400
             ? WebResponse.HttpError(code, body, StatusLine(response))
             : WebResponse.Success(code, body);
@@ -311,17 +318,30 @@ public sealed class WebRequest : IWait, IAbortable
         return message;
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    // An error page of a file download is kept in memory too, so it gets the memory bound.
+    private long MemoryLimit => Math.Min(_maxBytes, MaxMemoryBody);
+
+    /// <summary>The body, or null when it is larger than <see cref="MemoryLimit"/>.</summary>
+    private async Task<byte[]?> ReadBodyAsync(HttpContent content, CancellationToken token)
     {
         var length = content.Headers.ContentLength;
+        if (length > MemoryLimit)
+        {
+            return null;
+        }
+
         await using var stream = await content.ReadAsStreamAsync(token);
         using var body = length is > 0 and <= MaxPreallocation ? new MemoryStream((int)length.Value) : new MemoryStream();
         var buffer = new byte[ChunkSize];
         int read;
         while ((read = await stream.ReadAsync(buffer, token)) > 0)
         {
+            if (Interlocked.Add(ref _bytesReceived, read) > MemoryLimit)
+            {
+                return null;
+            }
+
             body.Write(buffer, 0, read);
-            Interlocked.Add(ref _bytesReceived, read);
             if (length > 0)
             {
                 Volatile.Write(ref _progress, (float)Math.Min(1.0, (double)body.Length / length.Value));

@@ -10,6 +10,7 @@ namespace Kelvora.Engine.Physics;
 /// from its back as well as its front, and the normal reported faces the ray. That keeps room walls and
 /// floors hit from inside whichever way their outline was wound, and lets thin sheets (detected planes)
 /// be hit from both sides. The mesh is a surface, not a solid: a ray starting "inside" still hits it.
+/// With <see cref="HitBackFaces"/> off, a ray only meets the faces it sees from their front.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -27,6 +28,9 @@ public sealed class MeshCollider : Collider
             ShapeChanged();
         }
     }
+
+    /// <summary>Ray casts meet triangles from behind too (the default); overlaps and closest points are unaffected.</summary>
+    public bool HitBackFaces { get; set; } = true;
 
     internal override bool ShapeInputsChanged => !ReferenceEquals(_shapeMesh, _sharedMesh) || !ReferenceEquals(_shapeVertices, _sharedMesh?.Vertices);
 
@@ -65,7 +69,7 @@ public sealed class MeshCollider : Collider
         var nearestNormal = Vector3.Zero;
         Visit((a, b, c) =>
         {
-            if (Triangles.Raycast(ray, a, b, c, out float t, out var n) && t < nearest)
+            if (Triangles.Raycast(ray, a, b, c, out float t, out var n, HitBackFaces) && t < nearest)
             {
                 nearest = t;
                 nearestNormal = n;

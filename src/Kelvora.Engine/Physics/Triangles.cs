@@ -7,10 +7,11 @@ namespace Kelvora.Engine.Physics;
 internal static class Triangles
 {
     /// <summary>
-    /// Both sides count. A ray parallel to the triangle's plane (in it or beside it) misses, and so does a
+    /// Both sides count unless <paramref name="backFaces"/> is false; the front is the side from which the corners
+    /// run clockwise. A ray parallel to the triangle's plane (in it or beside it) misses, and so does a
     /// hit at the origin. The normal is the unit face normal turned towards the side the ray came from.
     /// </summary>
-    public static bool Raycast(Ray ray, Vector3 a, Vector3 b, Vector3 c, out float distance, out Vector3 normal)
+    public static bool Raycast(Ray ray, Vector3 a, Vector3 b, Vector3 c, out float distance, out Vector3 normal, bool backFaces = true)
     {
         distance = 0f;
         normal = Vector3.Zero;
@@ -22,6 +23,7 @@ internal static class Triangles
         float det = Vector3.Dot(ab, p);
         // det is the face's area (times two) times the cosine to the ray: compare relative to the area.
         if (MathF.Abs(det) <= 1e-6f * area) return false;
+        if (!backFaces && Vector3.Dot(face, ray.Direction) > 0f) return false;
         float inverse = 1f / det;
         var s = ray.Origin - a;
         float u = Vector3.Dot(s, p) * inverse;

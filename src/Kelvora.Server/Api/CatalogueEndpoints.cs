@@ -14,8 +14,8 @@ internal static class CatalogueEndpoints
             var expires = (server.Time.GetUtcNow() + server.PackageUrlLifetime).ToUnixTimeSeconds();
             var origin = $"{http.Request.Scheme}://{http.Request.Host}";
             var caller = http.Caller();
-            var entries = server.Catalogue.VisibleTo(caller.Id).Select(model => Entry(caller.Sid, model, origin, expires, server)).ToList();
-            return WireJson.Answer(entries);
+            var answer = CatalogueAnswer.Of(server.Catalogue.VisibleTo(caller.Id));
+            return Results.Bytes(answer.Fill(caller.Sid, origin, expires, server.PackageUrls), "application/json; charset=utf-8");
         }).RequireToken();
 
         // Fetched with a plain GET and no token: the signature is the permission, for as long as its profile is active
@@ -44,20 +44,13 @@ internal static class CatalogueEndpoints
         });
     }
 
-    private static CatalogueEntry Entry(string profileSid, CatalogueModel model, string origin, long expires, ServerContext server)
+    /// <summary>A model's entry, its package addresses made by <paramref name="url"/>; a platform without a file has none.</summary>
+    internal static CatalogueEntry Entry(CatalogueModel model, Func<CatalogueFile, string> url)
     {
         var files = model.Files.ToDictionary(f => f.Platform);
         string Name(string platform) => files.TryGetValue(platform, out var f) ? f.FileName : "";
         string Date(string platform) => files.TryGetValue(platform, out var f) ? f.ModifiedDate : "";
-        string Url(string platform)
-        {
-            if (!files.TryGetValue(platform, out var file))
-            {
-                return "";
-            }
-            var signature = server.PackageUrls.Sign(profileSid, model.Sid, platform, file.StoredName, expires);
-            return $"{origin}/packages/{model.Sid}/{platform}?profile={profileSid}&expires={expires.ToString(CultureInfo.InvariantCulture)}&signature={signature}";
-        }
+        string Url(string platform) => files.TryGetValue(platform, out var f) ? url(f) : "";
 
         return new CatalogueEntry(
             model.Sid, model.Libelle, model.UniteId, model.UniteLibelle, -1, "",

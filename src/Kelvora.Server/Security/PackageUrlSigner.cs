@@ -43,8 +43,35 @@ public sealed class PackageUrlSigner
 
     private const string _keyName = "url-signing";
 
-    public string Sign(string profileSid, string modelSid, string platform, string version, long expiresUnixSeconds) =>
-        Convert.ToHexStringLower(Mac(Payload(profileSid, modelSid, platform, version, expiresUnixSeconds)));
+    public const int SignatureBytes = 32;
+
+    public string Sign(string profileSid, string modelSid, string platform, string version, long expiresUnixSeconds)
+    {
+        Span<byte> signature = stackalloc byte[SignatureBytes];
+        Sign(Utf8(profileSid), Utf8(modelSid), Utf8(platform), Utf8(version), expiresUnixSeconds, signature);
+        return Convert.ToHexStringLower(signature);
+    }
+
+    /// <summary>The signature of the parts given as UTF-8, without allocating: a catalogue answer signs six addresses a model.</summary>
+    public void Sign(ReadOnlySpan<byte> profileSid, ReadOnlySpan<byte> modelSid, ReadOnlySpan<byte> platform, ReadOnlySpan<byte> version,
+        long expiresUnixSeconds, Span<byte> signature)
+    {
+        var length = PayloadStart.Length + profileSid.Length + modelSid.Length + platform.Length + version.Length + 4 + 20;
+        Span<byte> payload = length <= 512 ? stackalloc byte[length] : new byte[length];
+        var at = Put(payload, 0, PayloadStart);
+        at = Put(payload, at, profileSid);
+        at = Put(payload, at, "\n"u8);
+        at = Put(payload, at, modelSid);
+        at = Put(payload, at, "\n"u8);
+        at = Put(payload, at, platform);
+        at = Put(payload, at, "\n"u8);
+        at = Put(payload, at, version);
+        at = Put(payload, at, "\n"u8);
+        expiresUnixSeconds.TryFormat(payload[at..], out var digits, default, CultureInfo.InvariantCulture);
+        var hash = ThreadHash();
+        hash.AppendData(payload[..(at + digits)]);
+        hash.GetHashAndReset(signature);
+    }
 
     public bool IsValid(string profileSid, string modelSid, string platform, string version, long expiresUnixSeconds, string signature)
     {
@@ -57,15 +84,19 @@ public sealed class PackageUrlSigner
         {
             return false;
         }
-        var expected = Mac(Payload(profileSid, modelSid, platform, version, expiresUnixSeconds));
+        Span<byte> expected = stackalloc byte[SignatureBytes];
+        Sign(Utf8(profileSid), Utf8(modelSid), Utf8(platform), Utf8(version), expiresUnixSeconds, expected);
         return CryptographicOperations.FixedTimeEquals(given, expected);
     }
 
-    // A catalogue answer signs six addresses a model: a keyed hash kept per thread saves setting the key up each time.
+    // The signed text: "package", the profile, the model, the platform, the version and the expiry, one a line.
+    private static ReadOnlySpan<byte> PayloadStart => "package\n"u8;
+
+    // A keyed hash kept per thread saves setting the key up for each signature.
     [ThreadStatic]
     private static (PackageUrlSigner Owner, IncrementalHash Hash)? _threadHash;
 
-    private byte[] Mac(byte[] payload)
+    private IncrementalHash ThreadHash()
     {
         if (_threadHash is not { } kept || kept.Owner != this)
         {
@@ -73,10 +104,14 @@ public sealed class PackageUrlSigner
             kept = (this, IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, _key));
             _threadHash = kept;
         }
-        kept.Hash.AppendData(payload);
-        return kept.Hash.GetHashAndReset();
+        return kept.Hash;
     }
 
-    private static byte[] Payload(string profileSid, string modelSid, string platform, string version, long expires) =>
-        Encoding.UTF8.GetBytes(string.Join('\n', "package", profileSid, modelSid, platform, version, expires.ToString(CultureInfo.InvariantCulture)));
+    private static int Put(Span<byte> payload, int at, ReadOnlySpan<byte> part)
+    {
+        part.CopyTo(payload[at..]);
+        return at + part.Length;
+    }
+
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 }

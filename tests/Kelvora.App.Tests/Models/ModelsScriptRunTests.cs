@@ -51,6 +51,38 @@ public sealed class ModelsScriptRunTests : IDisposable
         Assert.DoesNotContain("Buffet Cèdre", Scene("end").GetProperty("buttons").EnumerateArray().Select(b => b.GetString()));
     }
 
+    [Fact]
+    public void After_a_forced_synchronisation_each_product_has_one_button_and_its_press_places_a_copy()
+    {
+        using var server = EmbeddedServer.Start(Path.Combine(_root, "server"), AppEnvironment.Device.SerialNumber);
+        var script = Path.Combine(_root, "script.txt");
+        File.WriteAllText(script, $"""
+            until-idle
+            press UserIcon/Canvas/Button
+            sleep 0.5
+            press ButtonIcon   # the account picture forces a synchronisation
+            sleep 6
+            press ButtonClose
+            sleep 0.5
+            press addModel
+            sleep 1
+            report {Report("resynchronised")}
+            press Buffet Cèdre
+            sleep 0.5
+            """);
+        var arguments = AppArguments.Parse(["--headless", "--data", Path.Combine(_root, "data"), "--script", script,
+            "--server", server.BaseUrl, "--report", Report("end")], out var problem);
+        Assert.Null(problem);
+
+        Assert.Equal(0, new AppRunner(arguments).Run());
+
+        var buttons = Scene("resynchronised").GetProperty("buttons").EnumerateArray().Select(b => b.GetString()).ToList();
+        Assert.Single(buttons, b => b == "Buffet Cèdre");
+        var opened = Assert.Single(Opened("end"));
+        Assert.Equal("Buffet Cèdre", opened.GetProperty("name").GetString());
+        Assert.True(opened.GetProperty("selected").GetBoolean());
+    }
+
     private string Report(string name) => Path.Combine(_root, name + ".json");
 
     private JsonElement Scene(string report) =>

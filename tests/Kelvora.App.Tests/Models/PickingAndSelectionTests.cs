@@ -64,6 +64,13 @@ public sealed class PickingAndSelectionTests
         Assert.Null(app.Manager.ChosenModel);
         Assert.Equal(Layers.Default, left.SceneObject.Layer);
         Assert.False(effect.Enabled);
+
+        // A selected model that is removed takes its outline with it.
+        Tap(app, ScreenOf(app, right));
+        Assert.True(effect.Enabled);
+        EngineObject.DestroyNow(right.SceneObject);
+        Assert.Null(app.Manager.ChosenModel);
+        Assert.False(effect.Enabled);
     }
 
     [Fact]

@@ -63,16 +63,18 @@ public sealed class HangEscapeTests
     }
 
     [Fact]
-    public void A_first_synchronisation_dripping_at_300_bytes_a_second_is_not_taken_for_a_hang()
+    public void A_first_synchronisation_whose_catalogue_and_packages_drip_at_300_bytes_a_second_is_not_taken_for_a_hang()
     {
         using var company = new ScriptedCompany();
         var dripping = ScriptedAnswer.Ok(ScriptedCompany.GoodPackage) with { BytesPerSecond = 300 };
         company.Models = [.. company.Models.Take(2).Select(m => m with { Package = dripping })];
+        var catalogue = company.Catalogue();
+        company.Override = request => request.Path == ScriptedCompany.CataloguePath ? ScriptedAnswer.Ok(catalogue) with { BytesPerSecond = 300 } : null;
         using var app = new StartupSandbox(company.BaseUrl);
         app.Open();
 
         // A hundred seconds of app time pass each real second: the packages take minutes of it to arrive.
-        Assert.True(app.StepFast(() => app.Connection.RoadEnded), $"{ScriptedCompany.GoodPackage.Length} {app.Connection.State} {company.BodyBytesSent}");
+        Assert.True(app.StepFast(() => app.Connection.RoadEnded));
 
         Assert.True(Time.AppTime > 2 * HangingEscape.HangSeconds, "the drip took " + Time.AppTime + " s of app time");
         Assert.Equal(Connection.RoadState.Ready, app.Connection.State);

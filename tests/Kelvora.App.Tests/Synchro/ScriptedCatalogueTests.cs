@@ -84,6 +84,9 @@ public sealed class ScriptedCatalogueTests
         WriteCurrentPackage("ok-1", "d1");
         WriteStalePackage("old-9");
         WriteStalePackage("ok-10");
+        // A transfer cut off when the app was closed.
+        Directory.CreateDirectory(WebApi.RootPathDownload + WebDownload.TransfersFolderName);
+        File.WriteAllText(WebApi.RootPathDownload + WebDownload.TransfersFolderName + "/left.part", "half a package");
         File.WriteAllText(app.Folder + "/keep.txt", "outside the download folder");
         using var log = Log.Capture();
 
@@ -112,6 +115,7 @@ public sealed class ScriptedCatalogueTests
         Assert.False(File.Exists(WebApi.RootPathDownload + "old-9.zip"));
         Assert.False(Directory.Exists(WebApi.RootPathDownload + "old-9"));
         Assert.False(File.Exists(WebApi.RootPathDownload + "ok-10.zip"));
+        Assert.False(File.Exists(WebApi.RootPathDownload + WebDownload.TransfersFolderName + "/left.part"));
         Assert.True(File.Exists(app.Folder + "/keep.txt"));
         Assert.True(Directory.Exists(WebApi.RootPathDownload + "ok-1"));
     }

@@ -74,7 +74,8 @@ internal sealed class ScriptedCompany : IDisposable
         };
     }
 
-    private string Catalogue() => JsonSerializer.Serialize(Models.Select(m => new
+    /// <summary>The catalogue answer for <see cref="Models"/>.</summary>
+    public string Catalogue() => JsonSerializer.Serialize(Models.Select(m => new
     {
         sid = m.Sid,
         libelle = m.Name,

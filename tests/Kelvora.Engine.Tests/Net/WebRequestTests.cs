@@ -336,5 +336,24 @@ public class WebRequestTests
         }
     }
 
+    [Fact]
+    public async Task An_answer_announcing_more_than_memory_may_hold_is_refused_on_sight()
+    {
+        var announced = (WebRequest.MaxMemoryBody + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        await using var server = LoopbackHttpServer.Start(new ScriptedResponse
+        {
+            Body = "{}"u8.ToArray(),
+            SendContentLength = false,
+            Headers = new Dictionary<string, string> { ["Content-Length"] = announced },
+        });
+
+        var request = WebRequest.Get(server.Url).Send();
+        WaitUntilDone(request);
+
+        Assert.True(request.IsNetworkError);
+        Assert.Equal("The answer is larger than the limit of 256 MB", request.Error);
+        Assert.Empty(request.Bytes);
+    }
+
     private static void WaitUntilDone(WebRequest request) => Assert.True(SpinWait.SpinUntil(() => request.IsDone, _bound), "request did not finish");
 }

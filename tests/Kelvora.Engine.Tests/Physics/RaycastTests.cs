@@ -191,4 +191,27 @@ public class RaycastTests
         Near(ray.GetPoint(distance), hit.Point);
         Near(new Vector3(nx, ny, nz), hit.Normal);
     }
+
+    [Theory]
+    // The wall faces -z: from the room side it is hit either way; from behind only while back faces count.
+    [InlineData("wall", 0f, 1f, 0f, 0f, 0f, 1f, false, true)]
+    [InlineData("wall", 0f, 1f, 4f, 0f, 0f, -1f, true, true)]
+    [InlineData("wall", 0f, 1f, 4f, 0f, 0f, -1f, false, false)]
+    [InlineData("wall", 0f, 1f, 4f, 0.3f, 0f, -1f, false, false)]
+    // The floor faces up: from above always, from below only two-sided.
+    [InlineData("floor", 0f, 1f, 0f, 0f, -1f, 0f, false, true)]
+    [InlineData("floor", 0f, -1f, 0f, 0f, 1f, 0f, false, false)]
+    [InlineData("floor", 0f, -1f, 0f, 0f, 1f, 0f, true, true)]
+    public void One_sided_meshes_are_hit_only_from_their_front(
+        string mesh, float ox, float oy, float oz, float dx, float dy, float dz, bool backFaces, bool expectHit)
+    {
+        using var world = new World();
+        var collider = MeshObject(mesh, mesh == "wall" ? Wall() : Floor(), layer: Layers.Ground);
+        collider.HitBackFaces = backFaces;
+
+        var ray = new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz));
+        Assert.Equal(expectHit, Physics.Raycast(ray, out var hit, 99f, 1 << Layers.Ground));
+        Assert.Equal(expectHit, collider.Raycast(ray, out _));
+        if (expectHit) Assert.True(Vector3.Dot(hit.Normal, ray.Direction) < 0f, "the normal faces the ray");
+    }
 }
