@@ -8,6 +8,21 @@ namespace Kelvora.Engine.UI;
 /// </summary>
 public static class LayoutRebuilder
 {
+    /// <summary>How many layout passes ran on this thread: lets tests see that quiet frames do no layout work.</summary>
+    [ThreadStatic] private static long _passes;
+
+    internal static long Passes => _passes;
+
+    /// <summary>
+    /// Tells the canvases that a layout input changed which they cannot see themselves (a custom layout
+    /// element's sizes); the next canvas pass lays the interface out again.
+    /// </summary>
+    public static void MarkLayoutForRebuild(RectTransform rect)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        LayoutChanges.Mark();
+    }
+
     public static void ForceRebuildLayoutImmediate(RectTransform root)
     {
         ArgumentNullException.ThrowIfNull(root);
@@ -22,6 +37,7 @@ public static class LayoutRebuilder
     {
         var free = _freePasses ??= new Stack<Pass>();
         var pass = free.Count > 0 ? free.Pop() : new Pass();
+        _passes++;
         try
         {
             pass.Collect(root);
