@@ -26,7 +26,7 @@ public sealed class Canvas : Component
     private float _scaleFactor = 1f;
     private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
 
-    // The change count after this canvas's last pass that changed nothing: until it moves, a pass would change nothing.
+    // The change generation of this canvas's last pass that changed nothing: until it moves, a pass would change nothing.
     [NonSerialized] private long _settledAt = -1;
 
     public RenderMode RenderMode
@@ -143,13 +143,21 @@ public sealed class Canvas : Component
         }
         if (!IsRootCanvas) return;
         if (RenderMode != RenderMode.WorldSpace) FitToScreen(rect);
-        long before = LayoutChanges.Version;
-        if (before == _settledAt) return;
-        LayoutRebuilder.Rebuild(rect);
-        rect.RefreshTree();
-        rect.NotifySizeChanges();
+        if (LayoutChanges.Generation == _settledAt) return;
+        bool changed;
+        LayoutChanges.BeginPass();
+        try
+        {
+            LayoutRebuilder.Rebuild(rect);
+            rect.RefreshTree();
+            rect.NotifySizeChanges();
+        }
+        finally
+        {
+            changed = LayoutChanges.EndPass();
+        }
         // A pass that moved something runs once more next time: layouts that lean on each other settle over passes.
-        _settledAt = LayoutChanges.Version == before ? before : -1;
+        _settledAt = changed ? -1 : LayoutChanges.Generation;
     }
 
     private void FitToScreen(RectTransform rect)

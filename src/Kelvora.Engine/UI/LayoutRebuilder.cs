@@ -26,8 +26,16 @@ public static class LayoutRebuilder
     public static void ForceRebuildLayoutImmediate(RectTransform root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        Rebuild(root);
-        root.RefreshTree();
+        LayoutChanges.BeginPass();
+        try
+        {
+            Rebuild(root);
+            root.RefreshTree();
+        }
+        finally
+        {
+            LayoutChanges.EndPass();
+        }
     }
 
     // Passes are reused between frames; a layout that starts another rebuild from inside takes a fresh one.

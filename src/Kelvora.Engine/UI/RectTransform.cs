@@ -36,6 +36,10 @@ public class RectTransform : Transform
     [NonSerialized] private Matrix4x4 _cornersMatrix;
     [NonSerialized] private readonly Vector3[] _corners = new Vector3[4];
 
+    // The values this rectangle had when the current layout pass first changed it.
+    [NonSerialized] internal long _passId;
+    [NonSerialized] internal RectValues _passStart;
+
     /// <summary>How many times a rectangle was computed on this thread: lets tests see that quiet frames do no layout work.</summary>
     [ThreadStatic] private static long _rectComputations;
 
@@ -171,14 +175,14 @@ public class RectTransform : Transform
         _writtenPosition = current;
     }
 
-    private (Vector2, Vector2, Vector2, Vector2, Vector2) Values => (_anchorMin, _anchorMax, _pivot, _anchoredPosition, _sizeDelta);
+    internal RectValues Values => new(_anchorMin, _anchorMax, _pivot, _anchoredPosition, _sizeDelta);
 
     private void Change(Action change)
     {
         Absorb();
         var before = Values;
         change();
-        if (Values != before) LayoutChanges.Mark();
+        if (Values != before) LayoutChanges.RectChanging(this, before);
         RefreshTree();
     }
 
@@ -236,8 +240,9 @@ public class RectTransform : Transform
     {
         Absorb();
         // Layouts drive every child on each pass; unchanged values leave the positions below as they are.
-        if (Values == (anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta)) return;
-        LayoutChanges.Mark();
+        var before = Values;
+        if (before == new RectValues(anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta)) return;
+        LayoutChanges.RectChanging(this, before);
         _anchorMin = anchorMin;
         _anchorMax = anchorMax;
         _pivot = pivot;
