@@ -98,6 +98,31 @@ public class LayoutGroupTests
     }
 
     [Fact]
+    public void A_closed_panel_is_left_out_of_the_layout_and_placed_as_if_it_had_been_open_once_it_opens()
+    {
+        using var ui = new UiScene();
+        var panel = Box("panel", ui.Root, 200, 300, 200, 100);
+        var group = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.ChildControlWidth = group.ChildControlHeight = true;
+        var open = Box("open", panel, 0, 0, 10, 10);
+        var closed = Box("closed", panel, 0, 0, 10, 10);
+        var inside = Fill("inside", closed);
+        closed.SceneObject.SetActive(false);
+        ui.Frame();
+        Near(new Rect(100, 250, 200, 100), open.GetWorldRect());
+
+        // Moved and resized while the panel is closed: on opening it takes its place in the column at once.
+        panel.AnchoredPosition = new Vector2(300, 200);
+        panel.SizeDelta = new Vector2(100, 80);
+        ui.Frame();
+        closed.SceneObject.SetActive(true);
+        ui.Frame();
+        Near(new Rect(250, 200, 100, 40), open.GetWorldRect());
+        Near(new Rect(250, 160, 100, 40), closed.GetWorldRect());
+        Near(closed.GetWorldRect(), inside.GetWorldRect());
+    }
+
+    [Fact]
     public void A_column_of_texts_sizes_itself_through_a_content_size_fitter()
     {
         using var ui = new UiScene();
@@ -270,6 +295,32 @@ public class FitterTests
         Assert.Equal(["ab", "abcd"], lines.Select(l => l.Text));
         Near(new Rect(90, 0, 10, 11.5f), lines[0].LocalRect);
         Near(new Rect(80, -11.5f, 20, 11.5f), lines[1].LocalRect);
+    }
+
+    [Fact]
+    public void Layout_lines_follow_every_change_of_text_size_alignment_and_rectangle()
+    {
+        using var ui = new UiScene();
+        var text = Box("label", ui.Root, 100, 100, 200, 100).SceneObject.AddComponent<Text>();
+        text.Content = "ab\nabcd";
+        text.FontSize = 10;
+        Assert.Equal(["ab", "abcd"], text.GetLayoutLines().Select(l => l.Text));
+
+        text.Content = "abc";
+        Assert.Equal(["abc"], text.GetLayoutLines().Select(l => l.Text));
+        text.Content = "aaa bbb";
+        text.FontSize = 40;
+        // 20 px a character at size 40: the 200 px line no longer holds both words.
+        text.RectTransform!.SizeDelta = new Vector2(100, 100);
+        Assert.Equal(["aaa", "bbb"], text.GetLayoutLines().Select(l => l.Text));
+        text.FontSize = 10;
+        Assert.Equal(["aaa bbb"], text.GetLayoutLines().Select(l => l.Text));
+        float left = text.GetLayoutLines()[0].LocalRect.X;
+        text.Alignment = TextAnchor.UpperRight;
+        Assert.True(text.GetLayoutLines()[0].LocalRect.X > left);
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.FontSize = 40;
+        Assert.Equal(["aaa bbb"], text.GetLayoutLines().Select(l => l.Text));
     }
 
     [Theory]
