@@ -40,6 +40,7 @@ public static class OpenedModelsReport
         json.WriteNumberValue(x);
         json.WriteNumberValue(y);
         json.WriteEndArray();
+        BoxReport.Write(json, model);
         json.WriteEndObject();
     }
 
