@@ -118,6 +118,8 @@ public static class BoundingBoxTemplate
         cube.Transform.SetParent(lift.Transform, worldPositionStays: false);
         cube.Transform.LocalScale = new Vector3(0.05f, 0.1f, 0.05f);
         cube.GetComponent<MeshRenderer>()!.SharedMaterial = Unlit(name);
+        // A grab area wider than the block, so a finger need not hit it exactly.
+        cube.GetComponent<BoxCollider>()!.Size = new Vector3(2.4f, 1.6f, 2.4f);
     }
 
     /// <summary>A flat ring at a corner (upright for the back face of wall models), grabbed to turn the model.</summary>
@@ -127,6 +129,8 @@ public static class BoundingBoxTemplate
         handle.Transform.SetParent(parent, worldPositionStays: false);
         handle.Transform.LocalScale = upright ? new Vector3(CornerSize, CornerSize, 0.005f) : new Vector3(CornerSize, 0.005f, CornerSize);
         handle.AddComponent<CornersRotation>();
+        // The ring is flat; its grab area is a block around it that a finger finds from any side.
+        handle.GetComponent<BoxCollider>()!.Size = upright ? new Vector3(1.6f, 1.6f, 16f) : new Vector3(1.6f, 16f, 1.6f);
         var material = Blended(name);
         material.MainTexture = ring;
         handle.GetComponent<MeshRenderer>()!.SharedMaterial = material;

@@ -31,11 +31,23 @@ public static class BoxReport
         if (onModel && box!.VisibleGizmos)
         {
             json.WriteStartObject("handles");
-            WriteScreen(json, "raise", box.Handle(BoundingBox.Updowns.Updown1).Transform.Find("Arrow")?.Position ?? Vector3.Zero);
+            WriteScreen(json, "raise", FarthestHeightHandle(box));
             WriteScreen(json, "turn", box.Handle(BoundingBox.Corners.Corner2).Transform.Position);
             json.WriteEndObject();
         }
         json.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The height handle farthest from the viewer: while the box shows, the hit test prefers the model behind a
+    /// handle, and only the far ones have no model behind them.
+    /// </summary>
+    private static Vector3 FarthestHeightHandle(BoundingBox box)
+    {
+        var eye = UtilsCamera.main?.Transform.Position ?? Vector3.Zero;
+        return Enum.GetValues<BoundingBox.Updowns>()
+            .Select(which => box.Handle(which).Transform.Find("Arrow")?.Position ?? Vector3.Zero)
+            .MaxBy(point => Vector3.Distance(point, eye));
     }
 
     private static void WriteScreen(Utf8JsonWriter json, string name, Vector3 world)
