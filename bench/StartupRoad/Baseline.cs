@@ -7,10 +7,17 @@ using Kelvora.Engine.Scene;
 
 namespace StartupRoad;
 
-/// <summary>The same work done plainly: sign in, list, two concurrent downloads, unzip, read every archive.</summary>
+/// <summary>
+/// The same work done plainly: sign in, list, downloads two at once, unzip, and each archive read as soon as it is
+/// unzipped, as many at once as the app's loader reads (the one it loads and those it reads ahead).
+/// </summary>
 internal static class Baseline
 {
-    public static void DownloadAndRead(string baseUrl, string serial, string folder)
+    /// <summary>The app's loader works on one archive and reads this many more ahead.</summary>
+    public const int ArchivesAtOnce = 1 + 4;
+
+    /// <summary>From the sign-in request to the last template read; gives the number of templates.</summary>
+    public static int DownloadAndRead(string baseUrl, string serial, string folder)
     {
         using var http = new HttpClient { BaseAddress = new Uri(baseUrl) };
         var login = http.PostAsync("/api/Token/login", new StringContent(
@@ -22,24 +29,34 @@ internal static class Baseline
             .Select(e => (Sid: e.GetProperty("sid").GetString()!, Url: e.GetProperty("urlFileNameAndroid").GetString()!))
             .ToList();
 
-        using var slots = new SemaphoreSlim(2);
-        var downloads = urls.Select(async entry =>
+        using var downloads = new SemaphoreSlim(2);
+        using var reads = new SemaphoreSlim(ArchivesAtOnce);
+        int templates = 0;
+        var work = urls.Select(async entry =>
         {
-            await slots.WaitAsync();
+            string package = Path.Combine(folder, entry.Sid);
+            await downloads.WaitAsync();
             try
             {
                 var bytes = await http.GetByteArrayAsync(entry.Url);
-                string zip = Path.Combine(folder, entry.Sid + ".zip");
+                string zip = package + ".zip";
                 await File.WriteAllBytesAsync(zip, bytes);
-                ZipFile.ExtractToDirectory(zip, Path.Combine(folder, entry.Sid), overwriteFiles: true);
+                ZipFile.ExtractToDirectory(zip, package, overwriteFiles: true);
             }
-            finally { slots.Release(); }
+            finally { downloads.Release(); }
+            await reads.WaitAsync();
+            try
+            {
+                int read = await Task.Run(() => ReadArchives(package));
+                Interlocked.Add(ref templates, read);
+            }
+            finally { reads.Release(); }
         }).ToArray();
-        Task.WaitAll(downloads);
-        ReadArchives(folder);
+        Task.WaitAll(work);
+        return templates;
     }
 
-    /// <summary>Opens every archive below the folder and loads each of its templates.</summary>
+    /// <summary>Opens every archive below the folder and loads each of its templates, in a world of the calling thread's own.</summary>
     public static int ReadArchives(string folder)
     {
         using var world = new World();
@@ -51,6 +68,15 @@ internal static class Baseline
                 if (name.EndsWith(".glb", StringComparison.Ordinal) && archive.LoadAsset<SceneObject>(name) is not null) templates++;
             archive.Unload(false);
         }
+        return templates;
+    }
+
+    /// <summary>Every package folder below the download folder read as the app's loader would: that many at once.</summary>
+    public static int ReadAllArchives(string folder)
+    {
+        int templates = 0;
+        Parallel.ForEach(Directory.GetDirectories(folder).Order(StringComparer.Ordinal), new ParallelOptions { MaxDegreeOfParallelism = ArchivesAtOnce },
+            package => Interlocked.Add(ref templates, ReadArchives(package)));
         return templates;
     }
 }

@@ -1,66 +1,92 @@
 using System.Diagnostics;
 using Kelvora.App;
+using Kelvora.Engine.Platform;
 using StartupRoad;
 
-// Start-up road against the embedded server on loopback, in one process: the app's synchronisation and
-// loading against the same work done plainly, then the offline start against reading the archives alone.
-// Each figure is the median of several runs; the app's log is kept off the console and only timed.
+// Start-up road against the embedded server on loopback, in one process. Online, both sides are timed over the same
+// window: from the first request (the app's sign-in, the baseline's) to the last template, the app once its road has
+// ended. The baseline reads each archive as soon as it is unzipped, as many at once as the app's loader. Offline,
+// the app's start is timed against reading the archives alone, with that same parallelism. Each figure is the median
+// of several rounds, the sides taking turns; the app's log is kept off the console.
 const int Runs = 5;
 string root = Directory.CreateTempSubdirectory("kelvora-road-bench").FullName;
 var console = Console.Out;
 var errors = Console.Error;
-var marks = new MarkedConsole("# Synchro #");
+using var signIn = new LogMark("Try Log by Serial");
 try
 {
     using var server = EmbeddedServer.Start(Path.Combine(root, "server"), AppEnvironment.Device.SerialNumber);
-    console.WriteLine($"StartupRoad ({Environment.ProcessorCount} cores, .NET {Environment.Version}), server {server.BaseUrl}, median of {Runs} runs");
-    Console.SetOut(marks);
-    Console.SetError(marks);
+    console.WriteLine($"StartupRoad ({Environment.ProcessorCount} cores, .NET {Environment.Version}), server {server.BaseUrl}, median of {Runs} rounds");
+    Console.SetOut(TextWriter.Null);
+    Console.SetError(TextWriter.Null);
+    Log.ConsoleEnabled = false;
     int folders = 0;
     string NewFolder() => Directory.CreateDirectory(Path.Combine(root, "run" + folders++)).FullName;
 
-    // From the start of the synchronisation (or of the run, offline) to the run's end, once all is loaded.
-    double Road(string data, bool offline, bool paced)
+    // The app's road: from its sign-in request (or, offline, the run's start) to the frame its road ended.
+    (double Ms, int Frames) Road(string data, bool offline, bool paced)
     {
         var args = new List<string> { "--headless", "--until-idle", "--data", data, "--server", server.BaseUrl };
         if (offline) args.Add("--offline");
-        var runner = new AppRunner(AppArguments.Parse(args, out var error)) { PaceHeadlessFrames = paced };
+        long end = 0;
+        int endFrame = 0;
+        var runner = new AppRunner(AppArguments.Parse(args, out var error))
+        {
+            PaceHeadlessFrames = paced,
+            WhenIdle = world => { end = Stopwatch.GetTimestamp(); endFrame = world.Clock.FrameCount; },
+        };
         if (error is not null) throw new InvalidOperationException(error);
-        marks.Reset();
+        signIn.Reset();
         long start = Stopwatch.GetTimestamp();
         runner.Run();
-        long end = Stopwatch.GetTimestamp();
-        long from = offline ? start : marks.FirstMark ?? throw new InvalidOperationException("The run never synchronised.");
-        return Stopwatch.GetElapsedTime(from, end).TotalMilliseconds;
+        if (end == 0) throw new InvalidOperationException("The run never ended its road.");
+        long from = offline ? start : signIn.Time ?? throw new InvalidOperationException("The run never signed in.");
+        return (Stopwatch.GetElapsedTime(from, end).TotalMilliseconds, endFrame - (offline ? 0 : signIn.Frame));
     }
 
-    double Time(Action run)
+    double Time(Func<int> run)
     {
         var watch = Stopwatch.StartNew();
-        run();
+        if (run() == 0) throw new InvalidOperationException("The baseline read no template.");
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    double Median(Func<double> measure) => Enumerable.Range(0, Runs).Select(_ => measure()).Order().ElementAt(Runs / 2);
+    double Median(IEnumerable<double> values) => values.Order().ElementAt(Runs / 2);
 
-    // Warm-up: JIT of both paths on throw-away folders.
-    Baseline.DownloadAndRead(server.BaseUrl, AppEnvironment.Device.SerialNumber, NewFolder());
+    // Warm-up: JIT of every path on throw-away folders.
+    string warm = NewFolder();
+    Baseline.DownloadAndRead(server.BaseUrl, AppEnvironment.Device.SerialNumber, warm);
     Road(NewFolder(), offline: false, paced: false);
 
-    string lastPlain = "";
-    double plain = Median(() => Time(() => Baseline.DownloadAndRead(server.BaseUrl, AppEnvironment.Device.SerialNumber, lastPlain = NewFolder())));
-    string lastOnline = "";
-    double app = Median(() => Road(lastOnline = NewFolder(), offline: false, paced: false));
-    double app90 = Road(NewFolder(), offline: false, paced: true);
-    console.WriteLine($"synchronisation to all templates: app {app:F0} ms, plain sign-in + downloads (2 at once) + archives {plain:F0} ms, ratio {app / plain:F2} (goal <= 1.3); at 90 frames per second: {app90:F0} ms, ratio {app90 / plain:F2}");
+    var plain = new List<double>();
+    var app = new List<double>();
+    var app90 = new List<(double Ms, int Frames)>();
+    string lastPlain = "", lastOnline = "";
+    for (int round = 0; round < Runs; round++)
+    {
+        plain.Add(Time(() => Baseline.DownloadAndRead(server.BaseUrl, AppEnvironment.Device.SerialNumber, lastPlain = NewFolder())));
+        app.Add(Road(lastOnline = NewFolder(), offline: false, paced: false).Ms);
+        app90.Add(Road(NewFolder(), offline: false, paced: true));
+    }
+    int packages = Directory.GetDirectories(lastPlain).Length;
+    double plainMs = Median(plain), appMs = Median(app), app90Ms = Median(app90.Select(r => r.Ms));
+    double framesPerPackage = Median(app90.Select(r => (double)r.Frames)) / packages;
+    console.WriteLine($"sign-in to the last template ({packages} packages): app {appMs:F0} ms, plain sign-in + downloads (2 at once) + archives ({Baseline.ArchivesAtOnce} at once) {plainMs:F0} ms, ratio {appMs / plainMs:F2} (goal <= 1.3)");
+    console.WriteLine($"the same at 90 frames per second: app {app90Ms:F0} ms, ratio {app90Ms / plainMs:F2}; {framesPerPackage:F1} frames per package");
 
-    double read = Median(() => Time(() => Baseline.ReadArchives(lastPlain)));
-    double offlineStart = Median(() => Road(lastOnline, offline: true, paced: false));
-    console.WriteLine($"offline start to all templates: app {offlineStart:F0} ms, reading the archives alone {read:F0} ms, ratio {offlineStart / read:F2} (goal <= 1.5)");
+    var read = new List<double>();
+    var offlineStart = new List<double>();
+    for (int round = 0; round < Runs; round++)
+    {
+        read.Add(Time(() => Baseline.ReadAllArchives(Path.Combine(lastPlain))));
+        offlineStart.Add(Road(lastOnline, offline: true, paced: false).Ms);
+    }
+    console.WriteLine($"offline start to all templates: app {Median(offlineStart):F0} ms, reading the archives alone ({Baseline.ArchivesAtOnce} at once) {Median(read):F0} ms, ratio {Median(offlineStart) / Median(read):F2} (goal <= 1.5)");
 }
 finally
 {
     Console.SetOut(console);
     Console.SetError(errors);
+    Log.ConsoleEnabled = true;
     Directory.Delete(root, recursive: true);
 }

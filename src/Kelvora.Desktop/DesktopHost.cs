@@ -4,6 +4,7 @@ using Kelvora.Desktop.Rendering;
 using Kelvora.Desktop.Services;
 using Kelvora.Desktop.UI;
 using Kelvora.Desktop.Windowing;
+using Kelvora.Engine.Platform;
 using Kelvora.Engine.Scene;
 using Raylib_cs;
 
@@ -22,6 +23,7 @@ public sealed class DesktopHost : IDisposable
 
     private readonly bool _ownsWindow;
     private readonly DesktopInput _input = new();
+    private readonly IClipboard _previousClipboard;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame;
     private bool? _focused;
@@ -43,6 +45,8 @@ public sealed class DesktopHost : IDisposable
         Toasts = new WindowToasts(window.Fonts);
         Capture = new WindowScreenCapture();
         Urls = new DesktopUrlOpener();
+        _previousClipboard = Clipboard.Current;
+        Clipboard.Current = new WindowClipboard();
     }
 
     /// <summary>Opens the window and a host for the world; throws <see cref="NoDisplayException"/> without a display.</summary>
@@ -145,6 +149,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        Clipboard.Current = _previousClipboard;
         Scene.Dispose();
         if (_ownsWindow) Window.Dispose();
     }

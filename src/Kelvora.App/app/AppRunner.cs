@@ -18,6 +18,9 @@ public sealed class AppRunner(AppArguments options)
     /// <summary>Headless frames wait for the target frame rate instead of running as fast as they can.</summary>
     public bool PaceHeadlessFrames { get; init; }
 
+    /// <summary>Called on the main thread when a headless run until idle has ended its road, before it quits (benchmarks measure the loaded app there).</summary>
+    public Action<World>? WhenIdle { get; init; }
+
     /// <summary>The settings key of the company server's base address.</summary>
     public const string ServerUrlKey = "server_url";
 
@@ -138,7 +141,11 @@ public sealed class AppRunner(AppArguments options)
                 var wait = TimeSpan.FromSeconds(last + 1.0 / world.Clock.TargetFrameRate) - clock.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             }
-            if (options.UntilIdle && road.HasEnded()) break;
+            if (options.UntilIdle && road.HasEnded())
+            {
+                WhenIdle?.Invoke(world);
+                break;
+            }
         }
         world.Quit();
         if (script?.Failure is not null) return Failed(script);

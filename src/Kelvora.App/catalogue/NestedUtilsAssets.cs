@@ -26,6 +26,9 @@ public static partial class UtilsAssets
         private static NestedUtilsAssets? _instance;
 
         private readonly List<string> _loadingList = [];
+        // Loads waiting for their turn, in the order asked: each starts when the one before gives the turn back,
+        // instead of every waiting load being resumed each frame only to wait again.
+        private readonly Queue<ArchiveLoad> _waiting = new();
 
         /// <summary>An archive is being read; the others wait their turn.</summary>
         public bool isLoadingBundle;
@@ -54,7 +57,15 @@ public static partial class UtilsAssets
             if (_loadingList.Contains(path)) return;
             _loadingList.Add(path);
             var load = new ArchiveLoad(this, path, callback);
-            StartTask(GuardedRoutine.Run(load.Run(), load.Fail));
+            if (isLoadingBundle || _waiting.Count > 0) _waiting.Enqueue(load);
+            else Begin(load);
+        }
+
+        private void Begin(ArchiveLoad load) => StartTask(GuardedRoutine.Run(load.Run(), load.Fail));
+
+        private void BeginNextWaiting()
+        {
+            if (!isLoadingBundle && _waiting.TryDequeue(out var next)) Begin(next);
         }
 
         private void ReadAheadAfter(string path)
@@ -272,6 +283,7 @@ public static partial class UtilsAssets
                 finally
                 {
                     loader._loadingList.Remove(path);
+                    loader.BeginNextWaiting();
                 }
             }
         }

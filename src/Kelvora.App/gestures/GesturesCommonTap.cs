@@ -5,7 +5,7 @@ using Kelvora.Engine.Scene;
 
 namespace Kelvora.App;
 
-/// <summary>The taps of the AR modes: a tap on a model selects it and toggles its box; a tap on nothing is reported.</summary>
+/// <summary>The taps of the AR modes: a tap on a model selects it and toggles its box, a double tap plays its animation; a tap on nothing is reported.</summary>
 public sealed class GesturesCommonTap : GesturesTypeCommon
 {
     public override void SingleTap(Vector2 p)
@@ -43,7 +43,9 @@ public sealed class GesturesCommonTap : GesturesTypeCommon
 
     public override void DoubleTap(Vector2 p)
     {
-        if (UtilsHitSomething.hitTest(p, "")?.GetComponent<ModelProperties>() is { } model) setSelectedModel?.Invoke(model);
+        if (UtilsHitSomething.hitTest(p, "")?.GetComponent<ModelProperties>() is not { } model) return;
+        setSelectedModel?.Invoke(model);
+        model.launchAnimation(p);
     }
 
     public override void LongTap(Vector2 p)

@@ -12,7 +12,7 @@ namespace Kelvora.App;
 /// The component every loaded model carries: its catalogue uuid, its picture, the pose read from its
 /// package and its material and animation configurations, its collider and its collision state.
 /// </summary>
-// Placement, manipulation and collisions are in ModelProperties.Manipulation.cs; the configuration's use is completed later.
+// Placement, manipulation and collisions are in ModelProperties.Manipulation.cs; the configuration in ModelProperties.Configuration.cs.
 public sealed partial class ModelProperties : Component
 {
     public enum PlacementSurfaces
@@ -33,7 +33,7 @@ public sealed partial class ModelProperties : Component
     }
 
     /// <summary>A package's material choices.</summary>
-    // The record as packages write it; resolving its materials against the archive is completed later.
+    // Its materials are resolved against the archive when it is read (ModelProperties.Configuration.cs).
     [Serializable]
     public sealed class SubMaterials
     {
@@ -61,7 +61,7 @@ public sealed partial class ModelProperties : Component
     }
 
     /// <summary>A package's animator states the user may play.</summary>
-    // The record as packages write it; resolving its swatch materials is completed later.
+    // Its swatch materials are resolved against the archive when it is read.
     [Serializable]
     public sealed class SubAnimator
     {
@@ -94,11 +94,6 @@ public sealed partial class ModelProperties : Component
     /// <summary>The pose read from the package, or none when it carried none.</summary>
     public InitialModelProperties? initialModelProperties;
 
-    private SubMaterials? _internalConfiguration_subMaterials;
-    private string? _internalConfiguration_jsonAssetMaterialConfiguration;
-    private SubAnimator? _internalConfiguration_subAnims;
-    private string? _internalConfiguration_jsonAssetAnimConfiguration;
-
     /// <summary>True for an opened copy; false for a loaded template.</summary>
     public bool isACopy;
 
@@ -111,10 +106,6 @@ public sealed partial class ModelProperties : Component
     private float _originalAngle;
     private bool _isOriginalAngleSet;
     private Quaternion _initialRotation = Quaternion.Identity;
-
-    public SubMaterials? subMaterials => _internalConfiguration_subMaterials;
-
-    public SubAnimator? SubAnims => _internalConfiguration_subAnims;
 
     /// <summary>The model's yaw when it was loaded; set once until the starting angles are recorded again.</summary>
     public float originalAngle
@@ -161,6 +152,7 @@ public sealed partial class ModelProperties : Component
         // Colliders a package puts on its parts (doors that open) do not span the model: the model gets its own box.
         if (GetComponent<BoxCollider>() is null) AddMeshCollider();
         initOriginalAngles();
+        initAnimation();
     }
 
     // The box is measured in the model's own frame: the world bounds of a model that is moved, turned or
@@ -236,52 +228,6 @@ public sealed partial class ModelProperties : Component
         _originalAngle = Transform.EulerAngles.Y;
         _isOriginalAngleSet = true;
         _initialRotation = Transform.LocalRotation;
-    }
-
-    /// <summary>Reads a material configuration text; false when it is not one.</summary>
-    // Keeps the record only; material resolution is completed later.
-    public bool initMaterialConfiguration(string? text, IReadOnlyDictionary<string, Material>? materials, string modelName)
-    {
-        if (text is null)
-        {
-            Log.Warning("Model " + modelName + "Json is null !");
-            return true;
-        }
-        _internalConfiguration_jsonAssetMaterialConfiguration = text;
-        if (!TryRead(text, modelName, out SubMaterials? record)) return false;
-        _internalConfiguration_subMaterials = record;
-        return true;
-    }
-
-    /// <summary>Reads an animation configuration text; false when it is not one.</summary>
-    // Keeps the record only; swatch material resolution is completed later.
-    public bool initAnimatorConfiguration(string? text, IReadOnlyDictionary<string, Material>? materials, string modelName)
-    {
-        if (text is null)
-        {
-            Log.Warning("Model " + modelName + "Json is null !");
-            return true;
-        }
-        _internalConfiguration_jsonAssetAnimConfiguration = text;
-        if (!TryRead(text, modelName, out SubAnimator? record)) return false;
-        _internalConfiguration_subAnims = record;
-        return true;
-    }
-
-    private static bool TryRead<T>(string text, string modelName, out T? record) where T : class
-    {
-        try
-        {
-            record = JsonRecords.FromJson<T>(text);
-            return true;
-        }
-        catch (JsonException e)
-        {
-            Log.Exception(e, "ModelPropertiesConfiguration");
-            Toast(modelName + " file cannot be read !");
-            record = null;
-            return false;
-        }
     }
 
     private static void Toast(string text) => _ = new NativeToast(text, NativeToast.DefaultDuration);

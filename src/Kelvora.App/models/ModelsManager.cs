@@ -141,7 +141,7 @@ public sealed partial class ModelsManager : Component
 
     /// <summary>Whether the object's model has a material or an animation configuration.</summary>
     public bool hasConfiguration(SceneObject? obj) =>
-        obj?.GetComponent<ModelProperties>() is { } model && (model.subMaterials is not null || model.SubAnims is not null);
+        obj?.GetComponent<ModelProperties>() is { hasConfiguration: true };
 
     public void reCenterOneModel(ModelProperties? model)
     {

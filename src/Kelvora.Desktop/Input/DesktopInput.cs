@@ -36,6 +36,10 @@ public sealed class DesktopInput
         input.SetMouseButton(EngineMouseButton.Middle, allowed && Raylib.IsMouseButtonDown(RlMouseButton.Middle));
         input.MouseScrollDelta = allowed ? wheel : Vector2.Zero;
 
+        // Every press of the frame from the window's queue first: a key pressed and released between two frames
+        // never shows in the held states, and fast taps of one key come several to a frame.
+        for (var native = (KeyboardKey)Raylib.GetKeyPressed(); native != KeyboardKey.Null; native = (KeyboardKey)Raylib.GetKeyPressed())
+            if (allowed && KeyMap.ToEngine(native) is var pressed && pressed != KeyCode.None) input.PressKey(pressed);
         foreach (var (key, native) in KeyMap.All)
             input.SetKey(key, allowed && (Raylib.IsKeyDown(native) || script?.IsKeyHeld(key) == true));
         if (allowed)

@@ -8,6 +8,12 @@ internal static class KeyMap
 {
     public static readonly (KeyCode Key, KeyboardKey Native)[] All = Build();
 
+    private static readonly Dictionary<KeyboardKey, KeyCode> _byNative = All.ToDictionary(k => k.Native, k => k.Key);
+
+    /// <summary>The app's key for a window key; the keypad's Enter is Enter.</summary>
+    public static KeyCode ToEngine(KeyboardKey native) =>
+        native == KeyboardKey.KpEnter ? KeyCode.Enter : _byNative.GetValueOrDefault(native, KeyCode.None);
+
     private static (KeyCode, KeyboardKey)[] Build()
     {
         var map = new List<(KeyCode, KeyboardKey)>();

@@ -28,6 +28,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _transparent = [];
     private readonly List<Renderer> _overlays = [];
     private readonly List<Light> _lights = [];
+    private int _cullFace = -1;
     private RlMaterial _material;
     private int _screenWidth, _screenHeight;
 
@@ -102,6 +103,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        _cullFace = -1;
 
         var eye = camera.Transform.Position;
         Collect(world, camera, replacement, eye);
@@ -152,7 +154,9 @@ public sealed class SceneRenderer : IDisposable
         bool cullFront = shader.CullsFront != invertCulling;
         // Front faces wind clockwise on screen (the engine's convention survives the mirrored view), which GL
         // calls back faces: keeping our fronts means culling GL's "front" side.
-        Rlgl.SetCullFace(cullFront ? 1 : 0);
+        int cullFace = cullFront ? 1 : 0;
+        // A state change costs a software renderer a revalidation at the next draw: only when it changes.
+        if (cullFace != _cullFace) Rlgl.SetCullFace(_cullFace = cullFace);
         var color = replacement is null ? BaseColor(item.Material) : BaseColorOf(replacement);
         var texture = replacement is null ? item.Material.MainTexture : null;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
@@ -215,13 +219,12 @@ public sealed class SceneRenderer : IDisposable
     private void AddMesh(Renderer renderer, Kelvora.Engine.Rendering.Mesh? mesh, EngineShader? replacement, Vector3 eye)
     {
         if (!EngineObject.Exists(mesh) || mesh.VertexCount == 0) return;
-        var materials = renderer.SharedMaterials;
-        if (materials.Length == 0) return;
+        int count = Math.Min(renderer.MaterialCount, mesh.SubMeshCount);
+        if (count == 0) return;
         float distance = Vector3.DistanceSquared(renderer.Bounds.Center, eye);
-        int count = Math.Min(materials.Length, mesh.SubMeshCount);
         for (int s = 0; s < count; s++)
         {
-            var material = materials[s];
+            var material = renderer.GetSharedMaterial(s);
             if (!EngineObject.Exists(material)) continue;
             var shader = replacement ?? material.Shader;
             int queue = replacement is null ? material.RenderQueue : shader.RenderQueue;

@@ -15,6 +15,8 @@ public sealed class DesktopWindow : IDisposable
     private static DesktopWindow? _open;
     private readonly ITextMeasurer _previousMeasurer;
     private bool _disposed;
+    private float _dpi;
+    private long? _dpiAskedAt;
 
     private DesktopWindow(WindowOptions options)
     {
@@ -94,13 +96,17 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Dots per inch of the window's monitor, from its physical size; 0 when the monitor reports none.</summary>
     public float MonitorDpi()
     {
+        // Asking costs round trips to the display server; a monitor change may take half a second to show.
+        long now = Environment.TickCount64;
+        if (_dpiAskedAt is { } asked && now - asked < 500) return _dpi;
+        _dpiAskedAt = now;
         int monitor = Raylib.GetCurrentMonitor();
         int widthMm = Raylib.GetMonitorPhysicalWidth(monitor);
         int widthPixels = Raylib.GetMonitorWidth(monitor);
-        if (widthMm <= 0 || widthPixels <= 0) return 0f;
+        if (widthMm <= 0 || widthPixels <= 0) return _dpi = 0f;
         float dpi = widthPixels / (widthMm / 25.4f);
         // Virtual displays report made-up sizes; anything outside the plausible range is "unknown".
-        return dpi is >= 50f and <= 600f ? dpi : 0f;
+        return _dpi = dpi is >= 50f and <= 600f ? dpi : 0f;
     }
 
     public void Dispose()

@@ -18,6 +18,7 @@ public sealed class InputState
     private readonly ButtonStates _mouse = new(MouseButtonCount);
     private readonly ButtonStates _keys = new(KeyCount);
     private readonly StringBuilder _typed = new();
+    private readonly List<KeyCode> _pressed = [];
     private string? _typedText;
     private Touch[] _touches = new Touch[4];
     private int _touchCount;
@@ -39,6 +40,7 @@ public sealed class InputState
         MouseScrollDelta = Vector2.Zero;
         _typed.Clear();
         _typedText = "";
+        _pressed.Clear();
         _touchCount = 0;
     }
 
@@ -84,10 +86,29 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode key) => _keys.WentDown((int)key);
     public bool GetKeyUp(KeyCode key) => _keys.WentUp((int)key);
 
+    /// <summary>
+    /// Every press of this frame in order, a key tapped several times within the frame once per tap (a text
+    /// field deletes once per Backspace however fast they come).
+    /// </summary>
+    public IReadOnlyList<KeyCode> KeyPresses => _pressed;
+
     public void SetKey(KeyCode key, bool held)
     {
         if (key == KeyCode.None) throw new ArgumentOutOfRangeException(nameof(key), "None is no key.");
+        if (held && !_keys.IsHeld((int)key)) _pressed.Add(key);
         _keys.Set((int)key, held);
+    }
+
+    /// <summary>
+    /// One press the backend saw, held or already released: it counts in <see cref="KeyPresses"/> and marks the key
+    /// down this frame. The backend writes the held state with <see cref="SetKey"/> afterwards, so a press and
+    /// release within one frame reads as both down and up.
+    /// </summary>
+    public void PressKey(KeyCode key)
+    {
+        if (key == KeyCode.None) throw new ArgumentOutOfRangeException(nameof(key), "None is no key.");
+        _pressed.Add(key);
+        _keys.Set((int)key, true);
     }
 
     // ---------- typed text ----------

@@ -37,6 +37,9 @@ public abstract class Renderer : Component
 
     public int MaterialCount => _materials.Length;
 
+    /// <summary>One shared material, without the copy of the list that <see cref="SharedMaterials"/> makes (for drawing every frame).</summary>
+    public Material GetSharedMaterial(int index) => _materials[index];
+
     /// <summary>The first shared material; setting null leaves no materials.</summary>
     public Material? SharedMaterial
     {

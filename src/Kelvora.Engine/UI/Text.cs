@@ -61,12 +61,29 @@ public sealed class Text : Graphic, ILayoutElement
 
     public float PreferredHeight => HeightOf(WrapLines(WrapWidth(), FontSize).Count, FontSize);
 
+    // Everything the lines depend on: drawn every frame, they are laid out again only when one of these changes.
+    private readonly record struct LayoutKey(string Content, string FontName, int FontSize, bool BestFit, int MinSize, int MaxSize,
+        FontStyle Style, TextAnchor Alignment, float LineSpacing, HorizontalWrapMode Overflow, Rect Box, ITextMeasurer Measurer);
+
+    private LayoutKey? _layoutKey;
+    private TextLine[] _layout = [];
+
     /// <summary>The lines as drawn: wrapped, at the resolved size, placed by the alignment.</summary>
-    public List<TextLine> GetLayoutLines()
+    public IReadOnlyList<TextLine> GetLayoutLines()
+    {
+        if (RectTransform is not { } rect) return [];
+        var key = new LayoutKey(_content, FontName, FontSize, BestFit, MinSize, MaxSize, FontStyle, Alignment, LineSpacing, HorizontalOverflow, rect.Rect, TextMeasuring.Current);
+        if (key != _layoutKey)
+        {
+            _layout = LayOut(rect.Rect);
+            _layoutKey = key;
+        }
+        return _layout;
+    }
+
+    private TextLine[] LayOut(Rect box)
     {
         var result = new List<TextLine>();
-        if (RectTransform is not { } rect) return result;
-        var box = rect.Rect;
         int size = ResolvedFontSize;
         var lines = WrapLines(WrapWidth(), size);
         float lineHeight = LineHeightAt(size);
@@ -79,7 +96,7 @@ public sealed class Text : Graphic, ILayoutElement
             float y = top - i * step - lineHeight;
             result.Add(new TextLine(lines[i], new Rect(x, y, width, lineHeight)));
         }
-        return result;
+        return result.ToArray();
     }
 
     float ILayoutElement.MinWidth => 0f;

@@ -272,6 +272,32 @@ public class FitterTests
         Near(new Rect(80, -11.5f, 20, 11.5f), lines[1].LocalRect);
     }
 
+    [Fact]
+    public void Layout_lines_follow_every_change_of_text_size_alignment_and_rectangle()
+    {
+        using var ui = new UiScene();
+        var text = Box("label", ui.Root, 100, 100, 200, 100).SceneObject.AddComponent<Text>();
+        text.Content = "ab\nabcd";
+        text.FontSize = 10;
+        Assert.Equal(["ab", "abcd"], text.GetLayoutLines().Select(l => l.Text));
+
+        text.Content = "abc";
+        Assert.Equal(["abc"], text.GetLayoutLines().Select(l => l.Text));
+        text.Content = "aaa bbb";
+        text.FontSize = 40;
+        // 20 px a character at size 40: the 200 px line no longer holds both words.
+        text.RectTransform!.SizeDelta = new Vector2(100, 100);
+        Assert.Equal(["aaa", "bbb"], text.GetLayoutLines().Select(l => l.Text));
+        text.FontSize = 10;
+        Assert.Equal(["aaa bbb"], text.GetLayoutLines().Select(l => l.Text));
+        float left = text.GetLayoutLines()[0].LocalRect.X;
+        text.Alignment = TextAnchor.UpperRight;
+        Assert.True(text.GetLayoutLines()[0].LocalRect.X > left);
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.FontSize = 40;
+        Assert.Equal(["aaa bbb"], text.GetLayoutLines().Select(l => l.Text));
+    }
+
     [Theory]
     // mode | ratio | expected size (the parent is 400 x 300, the rectangle starts at 200 x 100)
     [InlineData(AspectMode.FitInParent, 2f, 400f, 200f)]
