@@ -250,7 +250,8 @@ public sealed partial class ModelsManager : Component
 
     public void clickOnNothing()
     {
-        // The bottom toolbar's toggle and the hotspot descriptions hidden here come with those panels.
+        if (SceneObject.Find(Toolbar.BottomBarName) is { ActiveInHierarchy: true } bar) bar.GetComponent<Toolbar>()?.visibleToogle();
+        // The hotspot descriptions hidden here come with that panel.
     }
 
     public void setDebugText(string text, int index)
