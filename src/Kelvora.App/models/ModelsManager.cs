@@ -154,8 +154,7 @@ public sealed partial class ModelsManager : Component
     private void SetUpBoundingBox()
     {
         if (Exists(_boundingBox)) return;
-        var obj = new SceneObject("BoundingBox", BoundingBoxGroup.instance.Transform);
-        _boundingBox = obj.AddComponent<BoundingBox>();
+        _boundingBox = BoundingBoxTemplate.Create(BoundingBoxGroup.instance.Transform);
         _boundingBoxOriginalColor = _boundingBox.color;
         _boundingBox.VisibleSize = false;
         _boundingBox.VisibleLines = false;
@@ -251,7 +250,8 @@ public sealed partial class ModelsManager : Component
 
     public void clickOnNothing()
     {
-        // The bottom toolbar's toggle and the hotspot descriptions hidden here come with those panels.
+        if (SceneObject.Find(Toolbar.BottomBarName) is { ActiveInHierarchy: true } bar) bar.GetComponent<Toolbar>()?.visibleToogle();
+        // The hotspot descriptions hidden here come with that panel.
     }
 
     public void setDebugText(string text, int index)
