@@ -226,6 +226,13 @@ public sealed class GroundDetection : Component
     /// <summary>Places a model on a floor turned away from the user and clear of walls, against a wall, or under a ceiling.</summary>
     public void RecenterModel(ModelProperties model, Vector3 pos, Vector3 normal, PlacementFlag flag)
     {
+        Place(model, pos, normal, flag);
+        // The box follows the model to its new place.
+        ModelsManager.instance?.ApplyBoundingBox(model.SceneObject);
+    }
+
+    private void Place(ModelProperties model, Vector3 pos, Vector3 normal, PlacementFlag flag)
+    {
         model.Transform.Rotation = Quaternion.Identity;
         var size = UtilsBoundingBox.getBoundingBox(model.SceneObject).Size;
         var surface = GetSurface(normal);
@@ -233,7 +240,7 @@ public sealed class GroundDetection : Component
         {
             if (Physics.Raycast(pos + normal * 0.1f, -Vector3.UnitY, out var below, 999f, PlaneMask))
             {
-                RecenterModel(model, below.Point, below.Normal, PlacementFlag.ConfirmedSurface);
+                Place(model, below.Point, below.Normal, PlacementFlag.ConfirmedSurface);
                 return;
             }
             pos = pos - new Vector3(0f, size.Y * 0.5f, 0f) + normal * (size.Z * 0.5f);
@@ -261,15 +268,5 @@ public sealed class GroundDetection : Component
                 final += wall.Point - new Vector3(0f, 0.1f, 0f) - (final + dir);
         }
         model.Transform.Position = final;
-    }
-
-    /// <summary>Places the model on a surface at a point: on the floor or the ceiling by the normal's side, on a wall otherwise.</summary>
-    public void RecenterModel(ModelProperties model, System.Numerics.Vector3 point, System.Numerics.Vector3 normal, ModelProperties.PlacementFlag flag)
-    {
-        var surface = normal.Y > 0.7f ? ModelProperties.PlacementSurfaces.Ground
-            : normal.Y < -0.7f ? ModelProperties.PlacementSurfaces.Ceiling
-            : ModelProperties.PlacementSurfaces.Wall;
-        model.SetPlacementInfo(flag, point, normal, surface);
-        ModelsManager.instance?.ApplyBoundingBox(model.SceneObject);
     }
 }
