@@ -154,8 +154,7 @@ public sealed partial class ModelsManager : Component
     private void SetUpBoundingBox()
     {
         if (Exists(_boundingBox)) return;
-        var obj = new SceneObject("BoundingBox", BoundingBoxGroup.instance.Transform);
-        _boundingBox = obj.AddComponent<BoundingBox>();
+        _boundingBox = BoundingBoxTemplate.Create(BoundingBoxGroup.instance.Transform);
         _boundingBoxOriginalColor = _boundingBox.color;
         _boundingBox.VisibleSize = false;
         _boundingBox.VisibleLines = false;

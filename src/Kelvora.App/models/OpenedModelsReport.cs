@@ -41,6 +41,7 @@ public static class OpenedModelsReport
         json.WriteNumberValue(x);
         json.WriteNumberValue(y);
         json.WriteEndArray();
+        BoxReport.Write(json, model);
         json.WriteStartArray("materials");
         foreach (var material in model.currentMaterialNames) json.WriteStringValue(material);
         json.WriteEndArray();

@@ -60,7 +60,9 @@ public sealed class ColorPalette : Component, IToolbarContextMenu
     private void Apply()
     {
         if (Exists(anim)) anim.SetBool(OnParameter, activeState);
-        if (Exists(card)) card.SetActive(activeState);
+        if (!Exists(card)) return;
+        card.SetActive(activeState);
+        if (activeState && card.Transform is RectTransform rect) UiLayout.Settle(rect);
     }
 
     /// <summary>Destroys every swatch and hides every row.</summary>

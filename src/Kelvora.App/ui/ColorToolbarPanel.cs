@@ -207,7 +207,7 @@ public sealed class ColorToolbarPanel : PanelWrapper
     public void UpdatePanelSize()
     {
         if (colorListParent is null || thisTrf is null) return;
-        LayoutRebuilder.ForceRebuildLayoutImmediate(colorListParent);
+        UiLayout.Settle(colorListParent);
         thisTrf.SizeDelta = new Vector2(thisTrf.SizeDelta.X, colorListParent.Rect.Height + PanelChrome);
     }
 
