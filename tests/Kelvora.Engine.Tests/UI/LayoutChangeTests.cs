@@ -147,6 +147,7 @@ public class LayoutChangeTests
         label.Content = "changed";
         f.Ui.World.StepFrames(5);
 
-        Assert.Equal(passes + 2, LayoutRebuilder.Passes);
+        // One pass of the label's canvas, which finds its rectangles where they were; none of the fixture's.
+        Assert.Equal(passes + 1, LayoutRebuilder.Passes);
     }
 }
