@@ -321,7 +321,12 @@ public sealed class BoundingBox : Component
     /// <summary>The parts by name, once; a box made without the template has only its three groups.</summary>
     private void FindParts()
     {
-        if (_lines.Length > 0) return;
+        if (_lines.Length == 0) LookUpParts();
+    }
+
+    // Every repaint of a drag asks for the parts: apart from that check, the lookup's closures are made only when it runs.
+    private void LookUpParts()
+    {
         var lines = Group(ref _groupLines, LinesName).Transform;
         var texts = Group(ref _groupText, TextName).Transform;
         var gizmo = Group(ref _groupGizmo, GizmoName).Transform;

@@ -51,44 +51,73 @@ public sealed class MeshCollider : Collider
     /// <summary>The nearest point on the surface (meshes have no inside).</summary>
     public override Vector3 ClosestPoint(Vector3 worldPoint)
     {
-        var best = worldPoint;
-        float bestDistance = float.PositiveInfinity;
-        Visit((a, b, c) =>
-        {
-            var candidate = Triangles.ClosestPoint(worldPoint, a, b, c);
-            float d = Vector3.DistanceSquared(candidate, worldPoint);
-            if (d < bestDistance) { bestDistance = d; best = candidate; }
-            return false;
-        });
-        return best;
+        var nearest = new NearestPoint(worldPoint);
+        Visit(ref nearest);
+        return nearest.Best;
     }
 
     internal override bool CastRay(Ray ray, out float distance, out Vector3 normal)
     {
-        float nearest = float.PositiveInfinity;
-        var nearestNormal = Vector3.Zero;
-        Visit((a, b, c) =>
-        {
-            if (Triangles.Raycast(ray, a, b, c, out float t, out var n, HitBackFaces) && t < nearest)
-            {
-                nearest = t;
-                nearestNormal = n;
-            }
-            return false;
-        });
-        distance = float.IsPositiveInfinity(nearest) ? 0f : nearest;
-        normal = nearestNormal;
-        return !float.IsPositiveInfinity(nearest);
+        var cast = new NearestHit(ray, HitBackFaces);
+        Visit(ref cast);
+        distance = float.IsPositiveInfinity(cast.Nearest) ? 0f : cast.Nearest;
+        normal = cast.Normal;
+        return !float.IsPositiveInfinity(cast.Nearest);
     }
 
     internal override bool Overlaps(in OrientedBox box)
     {
-        var copy = box;
-        return Visit((a, b, c) => copy.OverlapsTriangle(a, b, c));
+        var overlap = new BoxOverlap(box);
+        return Visit(ref overlap);
     }
 
-    /// <summary>Calls <paramref name="triangle"/> on each world triangle until it returns true.</summary>
-    private bool Visit(Func<Vector3, Vector3, Vector3, bool> triangle)
+    // What is done with each world triangle. Structs passed by reference rather than closures: ray casts and
+    // overlap tests run every frame of a drag, and a closure over their locals would allocate each time.
+    private interface ITriangleVisitor
+    {
+        /// <summary>True stops the visit.</summary>
+        bool Triangle(Vector3 a, Vector3 b, Vector3 c);
+    }
+
+    private struct NearestPoint(Vector3 worldPoint) : ITriangleVisitor
+    {
+        private float _bestDistance = float.PositiveInfinity;
+        private Vector3 _best;
+
+        public readonly Vector3 Best => float.IsPositiveInfinity(_bestDistance) ? worldPoint : _best;
+
+        public bool Triangle(Vector3 a, Vector3 b, Vector3 c)
+        {
+            var candidate = Triangles.ClosestPoint(worldPoint, a, b, c);
+            float d = Vector3.DistanceSquared(candidate, worldPoint);
+            if (d < _bestDistance) { _bestDistance = d; _best = candidate; }
+            return false;
+        }
+    }
+
+    private struct NearestHit(Ray ray, bool backFaces) : ITriangleVisitor
+    {
+        public float Nearest = float.PositiveInfinity;
+        public Vector3 Normal = Vector3.Zero;
+
+        public bool Triangle(Vector3 a, Vector3 b, Vector3 c)
+        {
+            if (Triangles.Raycast(ray, a, b, c, out float t, out var n, backFaces) && t < Nearest)
+            {
+                Nearest = t;
+                Normal = n;
+            }
+            return false;
+        }
+    }
+
+    private readonly struct BoxOverlap(OrientedBox box) : ITriangleVisitor
+    {
+        public bool Triangle(Vector3 a, Vector3 b, Vector3 c) => box.OverlapsTriangle(a, b, c);
+    }
+
+    /// <summary>Hands each world triangle to the visitor until it returns true.</summary>
+    private bool Visit<TVisitor>(ref TVisitor visitor) where TVisitor : struct, ITriangleVisitor
     {
         var mesh = SharedMesh;
         if (mesh is null) return false;
@@ -102,7 +131,7 @@ public sealed class MeshCollider : Collider
                 {
                     int a = indices[i], b = indices[i + 1], c = indices[i + 2];
                     if ((uint)a >= count || (uint)b >= count || (uint)c >= count) continue;
-                    if (triangle(vertices[a], vertices[b], vertices[c])) return true;
+                    if (visitor.Triangle(vertices[a], vertices[b], vertices[c])) return true;
                 }
             }
             return false;
