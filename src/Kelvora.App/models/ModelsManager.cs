@@ -251,7 +251,8 @@ public sealed partial class ModelsManager : Component
 
     public void clickOnNothing()
     {
-        // The bottom toolbar's toggle and the hotspot descriptions hidden here come with those panels.
+        // The bottom toolbar's toggle hidden here comes with that panel.
+        HotSpotDescription.hideAll();
     }
 
     public void setDebugText(string text, int index)
