@@ -62,11 +62,6 @@ public sealed class HotSpot : Component
         _started = true;
     }
 
-    protected override void OnEnable()
-    {
-        if (Exists(descritpion)) descritpion.SetActive(true);
-    }
-
     protected override void OnDisable() => forceDisable();
 
     protected override void OnDestroy()
@@ -97,9 +92,10 @@ public sealed class HotSpot : Component
             panel.updatePosition(s, -p);
             _line?.updateLine(s - p, panel.getAnchor(), -p, spriteScale);
         }
+        _updateAutoHide(s);
+        // After the hiding, so a panel closed this frame takes its line with it.
         if (Exists(_hotspotLines) && Exists(_hotspotContent) && _hotspotLines.ActiveSelf != _hotspotContent.ActiveSelf)
             _hotspotLines.SetActive(_hotspotContent.ActiveSelf);
-        _updateAutoHide(s);
     }
 
     /// <summary>Hides the sprite (and closes the panel) off the screen or behind geometry; shows it otherwise.</summary>

@@ -226,4 +226,40 @@ public sealed class HotSpotTests
         app.Step();
         Assert.False(EngineObject.Exists(ui));
     }
+
+    [Fact]
+    public void In_the_head_mounted_view_a_hotspot_goes_to_the_left_eye_and_a_copy_to_the_right_eye_each_on_its_layer()
+    {
+        using var app = new ModelsSandbox();
+        var head = new SceneObject("Head");
+        var eyes = new Dictionary<string, Camera>();
+        foreach (var name in new[] { HotSpotBinocular.LeftCameraName, HotSpotBinocular.RightCameraName })
+        {
+            var eye = new SceneObject(name + "Rig", head.Transform);
+            var camera = new SceneObject(name, eye.Transform).AddComponent<Camera>();
+            camera.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+            eyes[name] = camera;
+        }
+        var spot = new SceneObject("Info");
+        spot.Transform.LocalPosition = new Vector3(0.5f, 1f, 3f);
+        spot.Transform.LocalRotation = Kelvora.Engine.Mathematics.Rotations.Euler(0f, 40f, 0f);
+        spot.AddComponent<HotSpotBinocular>();
+        app.Step();
+
+        var copies = app.World.AllObjectsDepthFirst().Where(o => o.GetComponent<HotSpotBinocular>() is not null).ToList();
+        Assert.Equal(2, copies.Count);
+        var left = copies.Single(o => !o.GetComponent<HotSpotBinocular>()!._instantiate);
+        var right = copies.Single(o => o.GetComponent<HotSpotBinocular>()!._instantiate);
+        Assert.Same(spot, left);
+        Assert.Equal(eyes[HotSpotBinocular.LeftCameraName].Transform.Parent, left.Transform.Parent);
+        Assert.Equal(eyes[HotSpotBinocular.RightCameraName].Transform.Parent, right.Transform.Parent);
+        Assert.Equal(Layers.Left, left.Layer);
+        Assert.Equal(Layers.Right, right.Layer);
+        foreach (var obj in new[] { left, right })
+        {
+            Assert.Equal(new Vector3(0.5f, 1f, 3f), obj.Transform.LocalPosition);
+            Assert.Equal(new Vector3(2f, 2f, 2f), obj.Transform.LocalScale);
+            Assert.Equal(Quaternion.Identity, obj.Transform.LocalRotation);
+        }
+    }
 }
