@@ -4,11 +4,11 @@ using System.Text;
 
 namespace Kelvora.Server.Tests;
 
-public sealed class AuthenticationTests : IAsyncLifetime
+public abstract class AuthenticationTests(TestDatabase database) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(database);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -24,7 +24,7 @@ public sealed class AuthenticationTests : IAsyncLifetime
         { "POST", "/api/Logs/api/logs/base64", "{ \"data\" : \"AAAA\"}" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Endpoints))]
     public async Task Every_authenticated_endpoint_answers_401_without_a_valid_token(string method, string path, string? body)
     {
@@ -48,7 +48,7 @@ public sealed class AuthenticationTests : IAsyncLifetime
         Assert.Empty(_server.Store.LogUploads());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_refresh_token_is_not_a_bearer_token()
     {
         var (_, body) = await _server.SignInAsync(_server.Credentials.Email, _server.Credentials.Password);
@@ -60,3 +60,7 @@ public sealed class AuthenticationTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
     }
 }
+
+public sealed class AuthenticationTestsOnSqlite() : AuthenticationTests(TestDatabase.Sqlite);
+
+public sealed class AuthenticationTestsOnPostgres() : AuthenticationTests(TestDatabase.Postgres);

@@ -3,11 +3,10 @@ using System.Text.Json;
 using Kelvora.Server.Demo;
 using Kelvora.Server.Hosting;
 using Kelvora.Server.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Kelvora.Server.Tests;
 
-public sealed class CatalogueTests : IAsyncLifetime
+public abstract class CatalogueTests(TestDatabase database) : IAsyncLifetime
 {
     private static readonly string[] _entryFields =
     [
@@ -20,7 +19,7 @@ public sealed class CatalogueTests : IAsyncLifetime
 
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(database);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -31,7 +30,7 @@ public sealed class CatalogueTests : IAsyncLifetime
         { ProfileKind.Code, ["Canapé d'angle: Salon", "Lampe à poser: Luminaire"] },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Visible))]
     public async Task The_catalogue_is_a_bare_array_filtered_by_the_profile_s_categories(ProfileKind kind, string[] expected)
     {
@@ -46,7 +45,7 @@ public sealed class CatalogueTests : IAsyncLifetime
         Assert.Equal(expected, seen);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_entry_has_every_field_in_order_with_its_dimensions_and_package_details()
     {
         var (_, text) = await _server.GetTextAsync("/api/Synchro/Modeles", await _server.TokenOf(ProfileKind.User));
@@ -63,7 +62,7 @@ public sealed class CatalogueTests : IAsyncLifetime
         Assert.Equal(["sid", "libelle", "notes"], TestServer.PropertyNames(category));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(ProfileKind.User, "deactivated")]
     [InlineData(ProfileKind.Device, "removed")]
     [InlineData(ProfileKind.Code, "deactivated")]
@@ -86,13 +85,13 @@ public sealed class CatalogueTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Forbidden, (await _server.GetTextAsync("/api/Synchro/Modeles", token)).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_change_written_by_another_process_shows_in_the_next_answer()
     {
         var token = await _server.TokenOf(ProfileKind.Code);
         Assert.Equal(["Canapé d'angle", "Lampe à poser"], await NamesAsync(token));
         // The admin commands open the folder on their own, as another process would.
-        var admin = ReferenceServer.OpenStore(new ServerOptions { DataFolder = _server.Folder });
+        var admin = ReferenceServer.OpenStore(_server.AdminOptions);
 
         admin.GrantCategory(DemoCompany.ShowroomGroup, "Salle à manger");
         Assert.Equal(["Canapé d'angle", "Table ronde", "Lampe à poser"], await NamesAsync(token));
@@ -100,17 +99,12 @@ public sealed class CatalogueTests : IAsyncLifetime
         admin.AddPackage(FakePackages.Package("Pouf", "pouf.zip", "Salon"));
         Assert.Equal(["Canapé d'angle", "Table ronde", "Lampe à poser", "Pouf"], await NamesAsync(token));
 
-        using (var connection = new SqliteConnection($"Data Source={Path.Combine(_server.Folder, "kelvora.db")}"))
-        {
-            connection.Open();
-            using var rename = connection.CreateCommand();
-            rename.CommandText = "UPDATE models SET libelle = 'Pouf rond' WHERE libelle = 'Pouf'";
-            Assert.Equal(1, rename.ExecuteNonQuery());
-        }
+        _server.Sql("UPDATE models SET libelle = 'Pouf rond' WHERE libelle = 'Pouf'");
+        Assert.Equal(1L, Convert.ToInt64(_server.Sql("SELECT COUNT(*) FROM models WHERE libelle = 'Pouf rond'")));
         Assert.Equal(["Canapé d'angle", "Table ronde", "Lampe à poser", "Pouf rond"], await NamesAsync(token));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_benchmark_s_constant_endpoint_is_not_served_unless_switched_on()
     {
         var (status, _) = await _server.GetTextAsync(Api.BenchmarkEndpoint.Path, await _server.TokenOf(ProfileKind.User));
@@ -125,3 +119,7 @@ public sealed class CatalogueTests : IAsyncLifetime
         return JsonDocument.Parse(text).RootElement.EnumerateArray().Select(e => e.GetProperty("libelle").GetString()!).ToArray();
     }
 }
+
+public sealed class CatalogueTestsOnSqlite() : CatalogueTests(TestDatabase.Sqlite);
+
+public sealed class CatalogueTestsOnPostgres() : CatalogueTests(TestDatabase.Postgres);

@@ -17,7 +17,7 @@ public sealed class FileModeTests
         {
             return;
         }
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(TestDatabase.Sqlite);
         using (await server.PostJsonAsync("/api/utilisateurs/InitPassword", JsonSerializer.Serialize(new { email = server.Credentials.Email })))
         {
         }

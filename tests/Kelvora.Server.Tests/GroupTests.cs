@@ -6,11 +6,11 @@ using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Tests;
 
-public sealed class GroupTests : IAsyncLifetime
+public abstract class GroupTests(TestDatabase database) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(database);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -21,7 +21,7 @@ public sealed class GroupTests : IAsyncLifetime
         { ProfileKind.Code, "/api/codes/@@/groupes?pageSize=99", [.. DemoCompany.ShowroomCategories] },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Visible))]
     public async Task The_app_s_text_extraction_finds_each_profile_s_groups_and_their_categories(ProfileKind kind, string groupsPath, string[] expected)
     {
@@ -41,7 +41,7 @@ public sealed class GroupTests : IAsyncLifetime
         Assert.Equal(expected, categories);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_profile_without_groups_and_a_group_without_categories_answer_results_null_exactly()
     {
         var device = _server.Store.AddDevice("SERIAL-LONELY", "Tablette du stock");
@@ -60,7 +60,7 @@ public sealed class GroupTests : IAsyncLifetime
         Assert.Equal("{\"results\":null}", categories);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_profile_reads_neither_another_profile_s_groups_nor_a_group_it_is_not_in()
     {
         var codeToken = await _server.TokenOf(ProfileKind.Code);
@@ -72,7 +72,7 @@ public sealed class GroupTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Forbidden, (await _server.GetTextAsync($"/api/Groupes/{fullCatalogueSid}/categories?pageSize=99", codeToken)).Status);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Salon }")]
     [InlineData("Chambre]")]
     [InlineData("{Cuisine")]
@@ -97,3 +97,7 @@ public sealed class GroupTests : IAsyncLifetime
         return Regex.Matches(inner, "({.*?})").Select(m => JsonDocument.Parse(m.Value).RootElement.Clone()).ToList();
     }
 }
+
+public sealed class GroupTestsOnSqlite() : GroupTests(TestDatabase.Sqlite);
+
+public sealed class GroupTestsOnPostgres() : GroupTests(TestDatabase.Postgres);

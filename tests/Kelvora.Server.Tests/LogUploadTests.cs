@@ -5,17 +5,17 @@ using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Tests;
 
-public sealed class LogUploadTests : IAsyncLifetime
+public abstract class LogUploadTests(TestDatabase database) : IAsyncLifetime
 {
     private const string _path = "/api/Logs/api/logs/base64";
 
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(database);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    [Fact]
+    [SkippableFact]
     public async Task An_upload_stores_the_file_s_own_bytes_for_the_sending_profile()
     {
         // A usage log is UTF-16 text with tabs and accents; its bytes must come back unchanged.
@@ -31,7 +31,7 @@ public sealed class LogUploadTests : IAsyncLifetime
         Assert.Equal(Path.Combine(_server.Folder, "logs"), Path.GetDirectoryName(stored.Path));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("{ \"data\" : \"not base64!\"}")]
     [InlineData("{ \"other\" : \"AAAA\"}")]
     [InlineData("data=AAAA")]
@@ -44,7 +44,7 @@ public sealed class LogUploadTests : IAsyncLifetime
         Assert.Empty(_server.Store.LogUploads());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(2 * 1024 * 1024 - 100, true, HttpStatusCode.OK)]
     [InlineData(2 * 1024 * 1024 + 1, true, HttpStatusCode.RequestEntityTooLarge)]
     [InlineData(2 * 1024 * 1024 + 1, false, HttpStatusCode.RequestEntityTooLarge)]
@@ -63,12 +63,12 @@ public sealed class LogUploadTests : IAsyncLifetime
         Assert.Equal(expected != HttpStatusCode.OK, ReadAnswer(await response.Content.ReadAsStringAsync()).GetProperty("isError").GetBoolean());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(1000, 3, new[] { 100, 100, 100, 100 })]
     [InlineData(1000, 10, new[] { 600, 300, 200 })]
     public async Task A_profile_over_its_daily_quota_meets_429_until_a_day_has_passed_while_others_still_upload(long dailyBytes, int dailyFiles, int[] sizes)
     {
-        await using var server = await TestServer.StartAsync(logUploadQuota: new LogUploadQuota(2 * 1024 * 1024, dailyBytes, dailyFiles));
+        await using var server = await TestServer.StartAsync(database, logUploadQuota: new LogUploadQuota(2 * 1024 * 1024, dailyBytes, dailyFiles));
         var device = await server.TokenOf(ProfileKind.Device);
         foreach (var size in sizes[..^1])
         {
@@ -112,3 +112,7 @@ public sealed class LogUploadTests : IAsyncLifetime
         return server.Http.SendAsync(request);
     }
 }
+
+public sealed class LogUploadTestsOnSqlite() : LogUploadTests(TestDatabase.Sqlite);
+
+public sealed class LogUploadTestsOnPostgres() : LogUploadTests(TestDatabase.Postgres);

@@ -4,15 +4,15 @@ using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Tests;
 
-public sealed class PackageDownloadTests : IAsyncLifetime
+public abstract class PackageDownloadTests(TestDatabase database) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(database);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    [Fact]
+    [SkippableFact]
     public async Task The_signed_address_serves_the_package_bytes_with_their_length_and_no_token()
     {
         var urls = await AndroidUrlsAsync();
@@ -28,6 +28,21 @@ public sealed class PackageDownloadTests : IAsyncLifetime
         }
     }
 
+    [SkippableFact]
+    public async Task A_range_of_a_package_is_answered_alone_so_a_large_download_can_resume()
+    {
+        var url = (await AndroidUrlsAsync())[0];
+        var whole = FakePackages.Zip(FakePackages.Sample[0].Name);
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(whole.Length - 100, null);
+
+        using var response = await _server.Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(whole[^100..], await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal(whole.Length, response.Content.Headers.ContentRange?.Length);
+    }
+
     public static TheoryData<string> Alterations => new()
     {
         "signature changed",
@@ -41,7 +56,7 @@ public sealed class PackageDownloadTests : IAsyncLifetime
         "path climbs out",
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Alterations))]
     public async Task An_altered_address_is_refused(string alteration)
     {
@@ -71,7 +86,7 @@ public sealed class PackageDownloadTests : IAsyncLifetime
         Assert.True(response.StatusCode == HttpStatusCode.Forbidden || alteration == "path climbs out");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_address_stops_working_once_it_has_expired()
     {
         var url = (await AndroidUrlsAsync())[0];
@@ -82,7 +97,7 @@ public sealed class PackageDownloadTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Forbidden, (await _server.Http.GetAsync(url)).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_package_added_from_a_file_keeps_a_safe_display_name_and_is_stored_under_a_name_of_the_server()
     {
         var source = Path.Combine(_server.Folder, "..", $"évil name {Guid.NewGuid():N}.zip");
@@ -112,3 +127,7 @@ public sealed class PackageDownloadTests : IAsyncLifetime
 
     private static string Flip(string hex) => (hex[0] == '0' ? '1' : '0') + hex[1..];
 }
+
+public sealed class PackageDownloadTestsOnSqlite() : PackageDownloadTests(TestDatabase.Sqlite);
+
+public sealed class PackageDownloadTestsOnPostgres() : PackageDownloadTests(TestDatabase.Postgres);

@@ -4,17 +4,17 @@ using System.Text.RegularExpressions;
 
 namespace Kelvora.Server.Tests;
 
-public sealed partial class PasswordResetTests : IAsyncLifetime
+public abstract partial class PasswordResetTests(TestDatabase database) : IAsyncLifetime
 {
     private const string NewPassword = "nouveau-mot-2-passe";
 
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(database);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    [Fact]
+    [SkippableFact]
     public async Task Posting_a_new_password_to_the_page_the_answer_names_does_not_change_the_password()
     {
         var page = "/init-mdp/" + (await ForgotAsync(_server.Credentials.Email)).GetProperty("data1").GetString();
@@ -32,7 +32,7 @@ public sealed partial class PasswordResetTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await _server.SignInAsync(_server.Credentials.Email, _server.Credentials.Password)).Status);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("nobody@kelvora.example")]
     [InlineData("inactive")]
     [InlineData("")]
@@ -57,7 +57,7 @@ public sealed partial class PasswordResetTests : IAsyncLifetime
         Assert.Single(OutboxLinks());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_link_sent_to_the_mailbox_sets_a_new_password_once()
     {
         await ForgotAsync(_server.Credentials.Email);
@@ -75,7 +75,7 @@ public sealed partial class PasswordResetTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Gone, (await SubmitAsync(link, "encore-un-autre", "encore-un-autre")).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_link_works_only_with_the_request_it_was_sent_for()
     {
         await ForgotAsync(_server.Credentials.Email);
@@ -86,7 +86,7 @@ public sealed partial class PasswordResetTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await _server.SignInAsync(_server.Credentials.Email, _server.Credentials.Password)).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_new_password_ends_the_sessions_opened_with_the_old_one()
     {
         var token = await _server.TokenOf(Storage.ProfileKind.User);
@@ -97,7 +97,7 @@ public sealed partial class PasswordResetTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, (await _server.GetTextAsync("/api/utilisateurs/profil", token)).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_reset_link_expires_and_only_the_latest_one_works()
     {
         await ForgotAsync(_server.Credentials.Email);
@@ -135,3 +135,7 @@ public sealed partial class PasswordResetTests : IAsyncLifetime
     [GeneratedRegex(@"https?://\S+/init-mdp/\S+")]
     private static partial Regex LinkPattern();
 }
+
+public sealed class PasswordResetTestsOnSqlite() : PasswordResetTests(TestDatabase.Sqlite);
+
+public sealed class PasswordResetTestsOnPostgres() : PasswordResetTests(TestDatabase.Postgres);

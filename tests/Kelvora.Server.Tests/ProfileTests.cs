@@ -4,11 +4,11 @@ using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Tests;
 
-public sealed class ProfileTests : IAsyncLifetime
+public abstract class ProfileTests(TestDatabase database) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(database);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -19,7 +19,7 @@ public sealed class ProfileTests : IAsyncLifetime
         { ProfileKind.Device, "/api/Equipements/profil", ["sid", "nom", "modele", "numeroSerie", "isActif", "icone"] },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Shapes))]
     public async Task Each_profile_answer_has_its_fields_in_order_and_a_png_icon(ProfileKind kind, string path, string[] fields)
     {
@@ -34,7 +34,7 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_user_profile_carries_the_account_details()
     {
         var (_, text) = await _server.GetTextAsync("/api/utilisateurs/profil", await _server.TokenOf(ProfileKind.User));
@@ -44,7 +44,7 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal("Camille Demo", profile.GetProperty("nom").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_device_asking_for_the_code_profile_gets_an_empty_sid_so_the_app_carries_on_as_a_device()
     {
         var (status, text) = await _server.GetTextAsync("/api/utilisateurs/profil", await _server.TokenOf(ProfileKind.Device));
@@ -53,7 +53,7 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal("", JsonDocument.Parse(text).RootElement.GetProperty("sid").GetString());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(ProfileKind.User)]
     [InlineData(ProfileKind.Code)]
     public async Task Only_a_device_has_an_equipment_profile(ProfileKind kind)
@@ -63,7 +63,7 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Forbidden, status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_deactivated_profile_still_reads_its_profile_with_the_flag_off()
     {
         var token = await _server.TokenOf(ProfileKind.Device);
@@ -75,3 +75,7 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.False(JsonDocument.Parse(text).RootElement.GetProperty("isActif").GetBoolean());
     }
 }
+
+public sealed class ProfileTestsOnSqlite() : ProfileTests(TestDatabase.Sqlite);
+
+public sealed class ProfileTestsOnPostgres() : ProfileTests(TestDatabase.Postgres);

@@ -5,15 +5,15 @@ using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Tests;
 
-public sealed class RateLimitTests
+public abstract class RateLimitTests(TestDatabase database)
 {
     public static TheoryData<string> Guesses => new() { "one account's password", "access codes", "device serials" };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Guesses))]
     public async Task A_burst_of_fifty_wrong_sign_ins_from_one_client_meets_429_with_a_retry_after_before_the_fiftieth(string guessing)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(database);
         var answers = new List<HttpResponseMessage>();
         for (var i = 0; i < 50; i++)
         {
@@ -37,11 +37,11 @@ public sealed class RateLimitTests
         Assert.True(body.GetProperty("isError").GetBoolean());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_account_under_attack_is_locked_whatever_the_client_while_other_accounts_and_correct_sign_ins_are_not_counted()
     {
         // A client limit too large to matter: only the identity's limit can answer 429 here.
-        await using var server = await TestServer.StartAsync(new SignInLimits { ClientBurst = 10_000, IdentityAttempts = 5 });
+        await using var server = await TestServer.StartAsync(database, new SignInLimits { ClientBurst = 10_000, IdentityAttempts = 5 });
         for (var i = 0; i < 20; i++)
         {
             Assert.Equal(HttpStatusCode.OK, (await server.SignInAsync(server.Credentials.Email, server.Credentials.Password)).Status);
@@ -57,10 +57,10 @@ public sealed class RateLimitTests
         Assert.Equal(HttpStatusCode.OK, (await server.SignInAsync(server.Credentials.Code, "")).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Reset_requests_are_limited_per_address_and_per_client()
     {
-        await using (var server = await TestServer.StartAsync(new SignInLimits { ClientBurst = 10_000, IdentityAttempts = 3 }))
+        await using (var server = await TestServer.StartAsync(database, new SignInLimits { ClientBurst = 10_000, IdentityAttempts = 3 }))
         {
             var statuses = new List<HttpStatusCode>();
             for (var i = 0; i < 4; i++)
@@ -71,7 +71,7 @@ public sealed class RateLimitTests
             Assert.Equal(HttpStatusCode.OK, (await ForgotAsync(server, "someone-else@kelvora.example")).StatusCode);
         }
 
-        await using (var server = await TestServer.StartAsync(new SignInLimits { ClientBurst = 4 }))
+        await using (var server = await TestServer.StartAsync(database, new SignInLimits { ClientBurst = 4 }))
         {
             var statuses = new List<HttpStatusCode>();
             for (var i = 0; i < 5; i++)
@@ -87,10 +87,10 @@ public sealed class RateLimitTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_real_user_signing_in_now_and_then_never_meets_the_default_limits()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(database);
         foreach (var kind in new[] { ProfileKind.User, ProfileKind.Device, ProfileKind.Code })
         {
             for (var i = 0; i < 8; i++)
@@ -108,3 +108,7 @@ public sealed class RateLimitTests
     private static Task<HttpResponseMessage> ForgotAsync(TestServer server, string email) =>
         server.PostJsonAsync("/api/utilisateurs/InitPassword", JsonSerializer.Serialize(new { email }));
 }
+
+public sealed class RateLimitTestsOnSqlite() : RateLimitTests(TestDatabase.Sqlite);
+
+public sealed class RateLimitTestsOnPostgres() : RateLimitTests(TestDatabase.Postgres);

@@ -4,15 +4,15 @@ using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Tests;
 
-public sealed class SessionTests : IAsyncLifetime
+public abstract class SessionTests(TestDatabase database) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(database);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    [Fact]
+    [SkippableFact]
     public async Task A_refresh_token_used_again_after_its_rotation_ends_its_whole_session_and_no_other()
     {
         var (_, other) = await _server.SignInAsync(_server.Credentials.Email, _server.Credentials.Password);
@@ -31,7 +31,7 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await _server.RefreshAsync(other.GetProperty("refresh_token").GetString()!)).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Expired_sessions_their_rotated_tokens_and_reset_links_are_purged()
     {
         var (_, signedIn) = await _server.SignInAsync(TestServer.DeviceSerial, "");
@@ -45,7 +45,7 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.Equal((1, 0, 0), (_server.CountRows("sessions"), _server.CountRows("retired_refresh_tokens"), _server.CountRows("password_reset_links")));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_deactivated_device_s_sessions_and_package_addresses_answer_403_at_once_and_work_again_once_reactivated()
     {
         var token = await _server.TokenOf(ProfileKind.Device);
@@ -64,7 +64,7 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await _server.Http.GetAsync(urls[0])).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_package_address_names_its_profile_and_stops_when_the_profile_is_removed()
     {
         var userUrl = (await AndroidUrlsAsync(await _server.TokenOf(ProfileKind.User)))[0];
@@ -93,3 +93,7 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
     }
 }
+
+public sealed class SessionTestsOnSqlite() : SessionTests(TestDatabase.Sqlite);
+
+public sealed class SessionTestsOnPostgres() : SessionTests(TestDatabase.Postgres);

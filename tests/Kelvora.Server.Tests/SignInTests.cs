@@ -4,15 +4,15 @@ using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Tests;
 
-public sealed class SignInTests : IAsyncLifetime
+public abstract class SignInTests(TestDatabase database) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(database);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(ProfileKind.User)]
     [InlineData(ProfileKind.Device)]
     [InlineData(ProfileKind.Code)]
@@ -35,7 +35,7 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Equal(_server.ProfileOf(kind).Sid, JsonDocument.Parse(profile).RootElement.GetProperty("sid").GetString());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("wrong password")]
     [InlineData("password of another case")]
     [InlineData("unknown user")]
@@ -61,7 +61,7 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.True(body.GetProperty("isError").GetBoolean());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_body_that_is_not_a_sign_in_record_is_a_bad_request_with_an_empty_token()
     {
         using var response = await _server.PostJsonAsync("/api/Token/login", "[1,2");
@@ -70,7 +70,7 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Equal("", JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_refresh_replaces_both_tokens_and_the_old_ones_stop_working()
     {
         var (_, first) = await _server.SignInAsync(_server.Credentials.Email, _server.Credentials.Password);
@@ -88,7 +88,7 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await _server.RefreshAsync(newRefresh)).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_bearer_token_expires_after_its_announced_lifetime_but_can_still_be_refreshed()
     {
         var (_, body) = await _server.SignInAsync(TestServer.DeviceSerial, "");
@@ -102,7 +102,7 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await _server.RefreshAsync(body.GetProperty("refresh_token").GetString()!)).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_deactivated_profile_can_neither_sign_in_nor_refresh()
     {
         var (_, body) = await _server.SignInAsync(_server.Credentials.Code, "");
@@ -112,3 +112,7 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, (await _server.RefreshAsync(body.GetProperty("refresh_token").GetString()!)).Status);
     }
 }
+
+public sealed class SignInTestsOnSqlite() : SignInTests(TestDatabase.Sqlite);
+
+public sealed class SignInTestsOnPostgres() : SignInTests(TestDatabase.Postgres);

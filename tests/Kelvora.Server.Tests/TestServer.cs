@@ -14,8 +14,9 @@ internal sealed class TestServer : IAsyncDisposable
 {
     public const string DeviceSerial = "SERIAL-TEST-0001";
 
-    private TestServer(ReferenceServer server, string folder, ManualClock clock)
+    private TestServer(ReferenceServer server, string folder, string? database, ManualClock clock)
     {
+        Database = database;
         Server = server;
         Folder = folder;
         Clock = clock;
@@ -29,25 +30,72 @@ internal sealed class TestServer : IAsyncDisposable
 
     public ManualClock Clock { get; }
 
+    /// <summary>The PostgreSQL connection string, or null for SQLite in <see cref="Folder"/>.</summary>
+    public string? Database { get; }
+
+    /// <summary>Options that open the same company, for the admin side of a test.</summary>
+    public ServerOptions AdminOptions => new() { DataFolder = Folder, Database = Database };
+
     public DemoCredentials Credentials { get; }
 
     public HttpClient Http { get; }
 
     public CompanyStore Store => Server.Store;
 
-    public static async Task<TestServer> StartAsync(SignInLimits? limits = null, LogUploadQuota? logUploadQuota = null)
+    public static async Task<TestServer> StartAsync(TestDatabase kind, SignInLimits? limits = null, LogUploadQuota? logUploadQuota = null)
     {
+        var database = NewDatabase(kind);
         var folder = Directory.CreateTempSubdirectory("kelvora-server-test-").FullName;
         var clock = new ManualClock();
         var server = await ReferenceServer.StartAsync(new ServerOptions
         {
             DataFolder = folder,
+            Database = database,
             Time = clock,
             LogUploadQuota = logUploadQuota ?? LogUploadQuota.Default,
             Seed = DemoCompany.Seeder(DeviceSerial, FakePackages.Sample),
             SignInLimits = limits ?? new SignInLimits(),
         });
-        return new TestServer(server, folder, clock);
+        return new TestServer(server, folder, database, clock);
+    }
+
+    /// <summary>
+    /// A second instance of the same company, as behind a load balancer: same database and clock, its own data folder,
+    /// and this one's packages folder as the shared package store. It leaves the database to this one.
+    /// </summary>
+    public async Task<TestServer> StartPeerAsync(SignInLimits? limits = null)
+    {
+        var folder = Directory.CreateTempSubdirectory("kelvora-server-peer-").FullName;
+        File.Copy(Path.Combine(Folder, Hosting.DataFolder.DemoCredentialsFileName), Path.Combine(folder, Hosting.DataFolder.DemoCredentialsFileName));
+        var server = await ReferenceServer.StartAsync(new ServerOptions
+        {
+            DataFolder = folder,
+            Database = Database,
+            PackagesFolder = Path.Combine(Folder, "packages"),
+            Time = Clock,
+            Seed = _ => throw new InvalidOperationException("A peer never seeds."),
+            SignInLimits = limits ?? new SignInLimits(),
+        });
+        return new TestServer(server, folder, database: null, Clock);
+    }
+
+    /// <summary>A fresh PostgreSQL database for the Postgres runs (skipping the test where none can start), null for SQLite.</summary>
+    public static string? NewDatabase(TestDatabase kind)
+    {
+        if (kind == TestDatabase.Sqlite)
+        {
+            return null;
+        }
+        Skip.If(PostgresCluster.Shared is null, PostgresCluster.Unavailable);
+        return PostgresCluster.Shared!.CreateDatabase();
+    }
+
+    public static void DropDatabase(string? database)
+    {
+        if (database is not null)
+        {
+            PostgresCluster.Shared!.DropDatabase(database);
+        }
     }
 
     /// <summary>The sign-in identifier and password that the app sends for each kind of profile.</summary>
@@ -77,13 +125,15 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Counts rows straight in the server's database, for what no endpoint shows (purged rows).</summary>
-    public long CountRows(string table)
+    public long CountRows(string table) => Convert.ToInt64(Sql($"SELECT COUNT(*) FROM {table}"));
+
+    /// <summary>Runs SQL straight on the server's database, as another program writing to it would; its first value.</summary>
+    public object? Sql(string sql)
     {
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Folder, "kelvora.db")};Pooling=False");
-        connection.Open();
+        using var connection = Server.Database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT COUNT(*) FROM {table}";
-        return (long)command.ExecuteScalar()!;
+        command.CommandText = sql;
+        return command.ExecuteScalar();
     }
 
     public async Task<string> TokenOf(ProfileKind kind)
@@ -117,6 +167,7 @@ internal sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
+        DropDatabase(Database);
         Directory.Delete(Folder, recursive: true);
     }
 }

@@ -10,5 +10,6 @@ internal static class Endpoints
         CatalogueEndpoints.Map(app);
         PasswordResetEndpoints.Map(app);
         LogEndpoints.Map(app);
+        HealthEndpoint.Map(app);
     }
 }

@@ -23,10 +23,9 @@ internal static class PasswordResetEndpoints
             if (email.Length > 0)
             {
                 // Each request may send a mail: an address gets only so many, whoever asks.
-                using var attempts = server.Throttle.Spend("reset", email);
-                if (!attempts.IsAcquired)
+                if (server.Throttle.Spend("reset", email) is { } wait)
                 {
-                    return SignInThrottle.TooMany(attempts);
+                    return SignInThrottle.TooMany(wait);
                 }
             }
             var requestId = SecretToken.New();

@@ -29,17 +29,14 @@ internal static class TokenEndpoints
             return Refused();
         }
         server.Housekeeping.RunIfDue();
-        using (var attempts = server.Throttle.Check(_signIn, identifier))
+        if (server.Throttle.Check(_signIn, identifier) is { } wait)
         {
-            if (!attempts.IsAcquired)
-            {
-                return SignInThrottle.TooMany(attempts);
-            }
+            return SignInThrottle.TooMany(wait);
         }
         var profile = password.Length > 0 ? server.Accounts.CheckUser(identifier, password) : server.Accounts.FindActiveBySecretName(identifier);
         if (profile is null)
         {
-            server.Throttle.Spend(_signIn, identifier).Dispose();
+            server.Throttle.Spend(_signIn, identifier);
             return Refused();
         }
         return Issued(server.Sessions.Open(profile.Id));

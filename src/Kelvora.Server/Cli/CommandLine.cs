@@ -14,10 +14,15 @@ internal static class CommandLine
     public const string Usage = """
         Usage:
           serve --data DIR [--urls http(s)://HOST:PORT[,...]] [--device-serial SERIAL]
-                [--cert CERT.pem --key KEY.pem]
+                [--cert CERT.pem --key KEY.pem] [--database postgres://USER@HOST:PORT/DB] [--packages DIR]
+                [--trusted-proxy IP]...
               Runs the server. A folder without a database is first seeded with the demo company, its sample
               catalogue and this machine as its device (or SERIAL). With --cert and --key (PEM files), https://
               addresses serve TLS; a server reachable from other machines needs it.
+              Several instances share one company with --database (PostgreSQL, a postgres:// address or a
+              connection string, the password in PGPASSWORD or ~/.pgpass) and --packages (a folder all of them
+              read); behind a load balancer, --trusted-proxy names it, so that its X-Forwarded-For is the client.
+              Every command below takes --database and --packages too.
           demo-credentials --data DIR
               Prints the demo company's email=, password=, code= and device= lines (seeds the folder when it holds no database).
           add-user --data DIR --email EMAIL --password - --name NAME [--admin] [--group GROUP]...
@@ -75,11 +80,15 @@ internal static class CommandLine
 
     private static async Task<int> ServeAsync(IReadOnlyList<string> rest, TextWriter output, CancellationToken stop)
     {
-        var args = Arguments.Parse(rest, ["--data", "--urls", "--device-serial", "--cert", "--key"]);
+        var args = Arguments.Parse(rest, [.. _companyFlags, "--urls", "--device-serial", "--cert", "--key", "--trusted-proxy"]);
         var urls = args.All("--urls").SelectMany(u => u.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToList();
+        var company = CompanyOptions(args);
         var options = new ServerOptions
         {
-            DataFolder = args.Required("--data"),
+            DataFolder = company.DataFolder,
+            Database = company.Database,
+            PackagesFolder = company.PackagesFolder,
+            TrustedProxies = args.All("--trusted-proxy").Select(ProxyAddress).ToList(),
             Urls = urls,
             Certificate = Certificate(args),
             Seed = DemoCompany.SampleSeeder(args.Optional("--device-serial")),
@@ -94,7 +103,7 @@ internal static class CommandLine
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var stopRegistration = stop.Register(() => stopped.TrySetResult());
 
-        if (!new DataFolder(options.DataFolder).HasDatabase)
+        if (options.Database is null && !new DataFolder(options.DataFolder).HasDatabase)
         {
             output.WriteLine($"Seeding the demo company and its sample catalogue in {Path.GetFullPath(options.DataFolder)}...");
         }
@@ -133,10 +142,11 @@ internal static class CommandLine
 
     private static int DemoCredentials(IReadOnlyList<string> rest, TextWriter output, TextWriter error)
     {
-        var args = Arguments.Parse(rest, ["--data"]);
+        var args = Arguments.Parse(rest, [.. _companyFlags]);
         var folder = args.Required("--data");
-        var options = new ServerOptions { DataFolder = folder, Seed = DemoCompany.SampleSeeder() };
-        if (!new DataFolder(folder).HasDatabase)
+        var company = CompanyOptions(args);
+        var options = new ServerOptions { DataFolder = folder, Database = company.Database, PackagesFolder = company.PackagesFolder, Seed = DemoCompany.SampleSeeder() };
+        if (options.Database is null && !new DataFolder(folder).HasDatabase)
         {
             error.WriteLine($"No company in {Path.GetFullPath(folder)} yet: seeding the demo company.");
         }
@@ -156,7 +166,7 @@ internal static class CommandLine
 
     private static int AddUser(IReadOnlyList<string> rest, TextWriter output, TextReader input)
     {
-        var args = Arguments.Parse(rest, ["--data", "--email", "--password", "--name", "--group"], ["--admin"]);
+        var args = Arguments.Parse(rest, [.. _companyFlags, "--email", "--password", "--name", "--group"], ["--admin"]);
         var store = Open(args);
         if (args.Required("--password") != "-")
         {
@@ -171,7 +181,7 @@ internal static class CommandLine
 
     private static int AddDevice(IReadOnlyList<string> rest, TextWriter output)
     {
-        var args = Arguments.Parse(rest, ["--data", "--serial", "--name", "--model", "--group"]);
+        var args = Arguments.Parse(rest, [.. _companyFlags, "--serial", "--name", "--model", "--group"]);
         var store = Open(args);
         var profile = store.AddDevice(args.Required("--serial"), args.Required("--name"), args.Optional("--model") ?? "");
         JoinGroups(store, profile, args);
@@ -181,7 +191,7 @@ internal static class CommandLine
 
     private static int AddCode(IReadOnlyList<string> rest, TextWriter output)
     {
-        var args = Arguments.Parse(rest, ["--data", "--code", "--name", "--group"]);
+        var args = Arguments.Parse(rest, [.. _companyFlags, "--code", "--name", "--group"]);
         var store = Open(args);
         var code = args.Optional("--code") ?? AccessCode.New();
         var profile = store.AddCode(code, args.Required("--name"));
@@ -192,7 +202,7 @@ internal static class CommandLine
 
     private static int AddGroup(IReadOnlyList<string> rest, TextWriter output)
     {
-        var args = Arguments.Parse(rest, ["--data", "--name", "--category"]);
+        var args = Arguments.Parse(rest, [.. _companyFlags, "--name", "--category"]);
         var store = Open(args);
         var name = args.Required("--name");
         var sid = store.AddGroup(name);
@@ -206,7 +216,7 @@ internal static class CommandLine
 
     private static int AddCategory(IReadOnlyList<string> rest, TextWriter output)
     {
-        var args = Arguments.Parse(rest, ["--data", "--name", "--group"]);
+        var args = Arguments.Parse(rest, [.. _companyFlags, "--name", "--group"]);
         var store = Open(args);
         var name = args.Required("--name");
         var sid = store.AddCategory(name);
@@ -220,7 +230,7 @@ internal static class CommandLine
 
     private static int AddPackage(IReadOnlyList<string> rest, TextWriter output)
     {
-        var args = Arguments.Parse(rest, ["--data", "--file", "--name", "--category", "--width", "--height", "--depth", "--unit", "--platform"]);
+        var args = Arguments.Parse(rest, [.. _companyFlags, "--file", "--name", "--category", "--width", "--height", "--depth", "--unit", "--platform"]);
         var file = args.Required("--file");
         if (!File.Exists(file))
         {
@@ -245,7 +255,7 @@ internal static class CommandLine
 
     private static int SetActive(IReadOnlyList<string> rest, TextWriter output)
     {
-        var args = Arguments.Parse(rest, ["--data", "--email", "--serial", "--code", "--active"]);
+        var args = Arguments.Parse(rest, [.. _companyFlags, "--email", "--serial", "--code", "--active"]);
         var chosen = new[] { ("--email", ProfileKind.User), ("--serial", ProfileKind.Device), ("--code", ProfileKind.Code) }
             .Where(c => args.Optional(c.Item1) is not null)
             .ToList();
@@ -265,10 +275,36 @@ internal static class CommandLine
     /// <summary>Opens the folder's company, first checking that the groups named on the command line exist, so nothing is half added.</summary>
     private static CompanyStore Open(Arguments args)
     {
-        var store = ReferenceServer.OpenStore(new ServerOptions { DataFolder = args.Required("--data") });
+        var store = ReferenceServer.OpenStore(CompanyOptions(args));
         var missing = args.All("--group").FirstOrDefault(g => !store.HasGroup(g));
         return missing is null ? store : throw new ArgumentException($"Unknown group '{missing}'.");
     }
+
+    private static readonly string[] _companyFlags = ["--data", "--database", "--packages"];
+
+    /// <summary>
+    /// The data folder, and the shared database and package store of an instance among several. The database comes from
+    /// --database or KELVORA_DATABASE; its password never from the command line, where every user of the machine sees
+    /// it, but from PGPASSWORD, ~/.pgpass or KELVORA_DATABASE.
+    /// </summary>
+    private static ServerOptions CompanyOptions(Arguments args)
+    {
+        var database = args.Optional("--database");
+        if (database is not null && HasPassword(database))
+        {
+            throw new UsageException("Leave the password out of --database: give it in PGPASSWORD or ~/.pgpass, or the whole address in KELVORA_DATABASE.");
+        }
+        database ??= Environment.GetEnvironmentVariable("KELVORA_DATABASE") is { Length: > 0 } fromEnvironment ? fromEnvironment : null;
+        return new ServerOptions { DataFolder = args.Required("--data"), Database = database, PackagesFolder = args.Optional("--packages") };
+    }
+
+    private static bool HasPassword(string database) =>
+        Uri.TryCreate(database, UriKind.Absolute, out var uri) && uri.Scheme.StartsWith("postgres", StringComparison.OrdinalIgnoreCase)
+            ? uri.UserInfo.Contains(':')
+            : database.Split(';').Any(part => part.Split('=')[0].Trim().Replace(" ", "").Equals("password", StringComparison.OrdinalIgnoreCase));
+
+    private static System.Net.IPAddress ProxyAddress(string text) =>
+        System.Net.IPAddress.TryParse(text, out var address) ? address : throw new UsageException($"--trusted-proxy needs an IP address, not '{text}'.");
 
     private static void JoinGroups(CompanyStore store, Profile profile, Arguments args)
     {

@@ -3,13 +3,24 @@ namespace Kelvora.Server.Hosting;
 /// <summary>The server's own folder: database, package files, uploaded logs and secrets. Every path handed out stays inside it.</summary>
 public sealed class DataFolder
 {
-    public DataFolder(string root)
+    /// <param name="packagesFolder">a package store shared by several instances, instead of packages/ in the folder</param>
+    public DataFolder(string root, string? packagesFolder = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(root);
         Root = Path.GetFullPath(root);
-        foreach (var folder in new[] { Root, PackagesFolder, LogsFolder })
+        PackagesFolder = Path.GetFullPath(packagesFolder ?? Path.Combine(Root, "packages"));
+        foreach (var folder in new[] { Root, LogsFolder })
         {
             CreateOwnerOnlyFolder(folder);
+        }
+        if (packagesFolder is null)
+        {
+            CreateOwnerOnlyFolder(PackagesFolder);
+        }
+        else
+        {
+            // A shared store keeps the modes its operator gave it, for the other instances' users.
+            Directory.CreateDirectory(PackagesFolder);
         }
     }
 
@@ -17,7 +28,7 @@ public sealed class DataFolder
 
     public string DatabasePath => Path.Combine(Root, "kelvora.db");
 
-    public string PackagesFolder => Path.Combine(Root, "packages");
+    public string PackagesFolder { get; }
 
     public string LogsFolder => Path.Combine(Root, "logs");
 
@@ -56,13 +67,14 @@ public sealed class DataFolder
     /// Creates the database file for its owner only when there is none (SQLite gives its journal files the database's
     /// mode), and takes every other user's access away from the secret files already there, written by older versions.
     /// </summary>
-    internal void RestrictSecretFiles()
+    /// <param name="withDatabase">whether the database is the SQLite file of this folder</param>
+    internal void RestrictSecretFiles(bool withDatabase)
     {
         if (OperatingSystem.IsWindows())
         {
             return;
         }
-        if (!File.Exists(DatabasePath))
+        if (withDatabase && !File.Exists(DatabasePath))
         {
             new FileStream(DatabasePath, OwnerOnly(FileMode.CreateNew)).Dispose();
         }

@@ -5,6 +5,7 @@ using Kelvora.Server.Security;
 using Kelvora.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Kelvora.Server.Hosting;
@@ -27,6 +28,8 @@ public sealed class ReferenceServer : IAsyncDisposable
 
     /// <summary>Where the server answers; the app's base address setting is this without the trailing "/".</summary>
     public Uri BaseAddress { get; }
+
+    internal CompanyDatabase Database => _database;
 
     /// <summary>Administration of the running server's company (accounts, groups, catalogue).</summary>
     public CompanyStore Store { get; }
@@ -58,6 +61,17 @@ public sealed class ReferenceServer : IAsyncDisposable
             context.Response.Headers.XContentTypeOptions = "nosniff";
             await next(context);
         });
+        if (options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseRateLimiter();
         Endpoints.Map(app);
         options.Benchmark?.Map(app);
@@ -76,17 +90,15 @@ public sealed class ReferenceServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
-        _context.Dispose();
         _database.ReleaseFile();
     }
 
     private static (DataFolder Folder, CompanyDatabase Database, CompanyStore Store) OpenCompany(ServerOptions options)
     {
-        var folder = new DataFolder(options.DataFolder);
-        var isNew = !folder.HasDatabase;
-        folder.RestrictSecretFiles();
-        var database = new CompanyDatabase(folder.DatabasePath);
-        database.EnsureSchema();
+        var folder = new DataFolder(options.DataFolder, options.PackagesFolder);
+        var database = CompanyDatabase.For(folder, options.Database);
+        folder.RestrictSecretFiles(withDatabase: !database.IsShared);
+        var isNew = database.EnsureSchema();
         var store = new CompanyStore(folder, database, options.Time);
         if (isNew && options.Seed is not null)
         {
@@ -98,20 +110,11 @@ public sealed class ReferenceServer : IAsyncDisposable
             {
                 // A half-seeded company would never be seeded again: leave no database behind.
                 database.ReleaseFile();
-                DeleteDatabaseFiles(folder);
+                database.DeleteNew();
                 throw;
             }
         }
         return (folder, database, store);
-    }
-
-    private static void DeleteDatabaseFiles(DataFolder folder)
-    {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        foreach (var suffix in new[] { "", "-wal", "-shm" })
-        {
-            File.Delete(folder.DatabasePath + suffix);
-        }
     }
 
     private static void Listen(KestrelServerOptions kestrel, IReadOnlyList<string> urls, X509Certificate2? certificate)

@@ -4,7 +4,7 @@ using Kelvora.Server.Storage;
 namespace Kelvora.Server.Hosting;
 
 /// <summary>Everything the endpoints share, built once per server.</summary>
-internal sealed class ServerContext : IDisposable
+internal sealed class ServerContext
 {
     public ServerContext(ServerOptions options, DataFolder folder, CompanyDatabase database)
     {
@@ -17,10 +17,13 @@ internal sealed class ServerContext : IDisposable
         Catalogue = new CatalogueStore(database);
         PasswordResets = new PasswordResetStore(database, Time, options.PasswordResetLifetime);
         LogUploads = new LogUploadStore(database, folder, Time, options.LogUploadQuota);
-        PackageUrls = PackageUrlSigner.LoadOrCreate(folder);
-        Throttle = new SignInThrottle(options.SignInLimits);
+        Database = database;
+        // Instances sharing a database must sign alike: the key then lives in it.
+        PackageUrls = database.IsShared ? PackageUrlSigner.LoadOrCreate(database) : PackageUrlSigner.LoadOrCreate(folder);
+        var limits = options.SignInLimits;
+        Throttle = new SignInThrottle(new IdentityAttempts(database, Time, limits.IdentityAttempts, limits.IdentityWindow));
         Outbox = new Outbox(folder.OutboxPath, Time);
-        Housekeeping = new Housekeeping(database, Time);
+        Housekeeping = new Housekeeping(database, Time, Throttle.Identities);
     }
 
     /// <summary>
@@ -28,6 +31,8 @@ internal sealed class ServerContext : IDisposable
     /// header, which whoever asks for a reset chooses.
     /// </summary>
     public Uri LinkOrigin { get; set; } = new("http://127.0.0.1/");
+
+    public CompanyDatabase Database { get; }
 
     public Outbox Outbox { get; }
 
@@ -55,5 +60,4 @@ internal sealed class ServerContext : IDisposable
 
     public SignInThrottle Throttle { get; }
 
-    public void Dispose() => Throttle.Dispose();
 }

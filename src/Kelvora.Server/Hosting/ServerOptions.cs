@@ -9,6 +9,21 @@ public sealed class ServerOptions
     /// <summary>Holds the database, package files, uploaded logs and the URL-signing key; created when missing.</summary>
     public required string DataFolder { get; init; }
 
+    /// <summary>
+    /// The company database: null for SQLite in <see cref="DataFolder"/>, or a PostgreSQL server that several instances
+    /// share, as a postgres:// address or an Npgsql connection string.
+    /// </summary>
+    public string? Database { get; init; }
+
+    /// <summary>Where the package files are, when not in <see cref="DataFolder"/>: a store that every instance reads.</summary>
+    public string? PackagesFolder { get; init; }
+
+    /// <summary>
+    /// Load balancers whose X-Forwarded-For names the client: the per-client limits then count the client, not the
+    /// balancer. Empty: the connection's address is the client.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
     /// <summary>Addresses to listen on, such as "http://127.0.0.1:5080" or "https://0.0.0.0:443" (with <see cref="Certificate"/>). Empty: a free port on the IPv4 loopback.</summary>
     public IReadOnlyList<string> Urls { get; init; } = [];
 

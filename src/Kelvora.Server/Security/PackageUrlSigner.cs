@@ -2,12 +2,13 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Kelvora.Server.Hosting;
+using Kelvora.Server.Storage;
 
 namespace Kelvora.Server.Security;
 
 /// <summary>
 /// Package addresses are fetched without a token, so each one carries its own permission: an HMAC over the profile it
-/// was given to, the package identity, its version and an expiry time, keyed by a secret kept in the data folder.
+/// was given to, the package identity, its version and an expiry time, keyed by a secret kept in the data folder (or, for instances sharing a database, in it).
 /// </summary>
 public sealed class PackageUrlSigner
 {
@@ -30,6 +31,17 @@ public sealed class PackageUrlSigner
         DataFolder.WriteSecretFile(path, Convert.ToBase64String(fresh));
         return new PackageUrlSigner(fresh);
     }
+
+    /// <summary>The key kept in the database, made by whichever instance comes first: every instance of it signs alike.</summary>
+    internal static PackageUrlSigner LoadOrCreate(CompanyDatabase database)
+    {
+        using var connection = database.Open();
+        connection.Execute(null, "INSERT INTO server_secrets (name, value) VALUES (@name, @value) ON CONFLICT DO NOTHING",
+            ("@name", _keyName), ("@value", RandomNumberGenerator.GetBytes(32)));
+        return new PackageUrlSigner((byte[])connection.Scalar(null, "SELECT value FROM server_secrets WHERE name = @name", ("@name", _keyName))!);
+    }
+
+    private const string _keyName = "url-signing";
 
     public const int SignatureBytes = 32;
 

@@ -1,32 +1,20 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Kelvora.Server.Api;
+using Kelvora.Server.Storage;
 using Microsoft.AspNetCore.RateLimiting;
 
 namespace Kelvora.Server.Security;
 
 /// <summary>
 /// The two rate limits of sign-ins and reset requests: per client address, a token bucket spent by every request (the
-/// rate-limiting middleware, named by <see cref="ClientPolicy"/>); per identity, a fixed window spent by failures and
-/// reset requests only, checked in the endpoints once the body names the identity.
+/// rate-limiting middleware, named by <see cref="ClientPolicy"/>, kept by each instance); per identity, a fixed window
+/// spent by failures and reset requests only, checked in the endpoints once the body names the identity, and counted in
+/// the database so that instances sharing it share the limit.
 /// </summary>
-internal sealed class SignInThrottle : IDisposable
+internal sealed class SignInThrottle(IdentityAttempts identities)
 {
     public const string ClientPolicy = "sign-in";
-
-    private readonly PartitionedRateLimiter<string> _identities;
-
-    public SignInThrottle(SignInLimits limits)
-    {
-        var window = new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = limits.IdentityAttempts,
-            Window = limits.IdentityWindow,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        };
-        _identities = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => window));
-    }
 
     /// <summary>Registers the per-client limit; endpoints opt in with <c>RequireRateLimiting(ClientPolicy)</c>.</summary>
     public static void AddClientLimit(IServiceCollection services, SignInLimits limits) =>
@@ -45,21 +33,21 @@ internal sealed class SignInThrottle : IDisposable
                 }));
         });
 
-    /// <summary>A lease that failed when the identity has no attempts left; dispose it.</summary>
-    public RateLimitLease Check(string kind, string identity) => _identities.AttemptAcquire(Key(kind, identity), 0);
+    public IdentityAttempts Identities => identities;
 
-    /// <summary>Spends one attempt of the identity; the lease failed when none was left.</summary>
-    public RateLimitLease Spend(string kind, string identity) => _identities.AttemptAcquire(Key(kind, identity), 1);
+    /// <summary>How long the identity must wait when it has no attempts left; null when it may go on.</summary>
+    public TimeSpan? Check(string kind, string identity) => identities.Check(Key(kind, identity));
 
-    /// <summary>The answer to a request over a limit, built from the lease that was refused.</summary>
-    public static IResult TooMany(RateLimitLease lease) =>
-        new TooManyAttempts(lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? retryAfter : TimeSpan.FromMinutes(1));
+    /// <summary>Spends one attempt of the identity; how long to wait when none was left.</summary>
+    public TimeSpan? Spend(string kind, string identity) => identities.Spend(Key(kind, identity));
 
-    private static ValueTask Reject(HttpContext http, RateLimitLease lease) => new(TooMany(lease).ExecuteAsync(http));
+    /// <summary>The answer to a request over a limit.</summary>
+    public static IResult TooMany(TimeSpan wait) => new TooManyAttempts(wait);
 
-    public void Dispose() => _identities.Dispose();
+    private static ValueTask Reject(HttpContext http, RateLimitLease lease) =>
+        new(TooMany(lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? retryAfter : TimeSpan.FromMinutes(1)).ExecuteAsync(http));
 
-    private static string Key(string kind, string identity) => kind + "\n" + identity.Trim().ToLowerInvariant();
+    private static string Key(string kind, string identity) => kind + "\n" + identity;
 
     /// <summary>429 with the seconds to wait, and a body the app reads as a refusal (empty token, <c>isError</c> true).</summary>
     private sealed class TooManyAttempts(TimeSpan wait) : IResult

@@ -16,15 +16,15 @@ internal sealed class AccountStore(CompanyDatabase database, TimeProvider time)
     {
         using var connection = database.Open();
         var row = connection.Query(null,
-            $"SELECT {_profileColumns}, u.password_hash, u.password_salt, u.password_iterations FROM profiles p JOIN users u ON u.profile_id = p.id WHERE u.email = $email",
-            r => (Profile: CompanyStore.ReadProfile(r), Hash: new PasswordHash((byte[])r[6], (byte[])r[7], r.GetInt32(8))),
-            ("$email", email)).SingleOrDefault();
+            $"SELECT {_profileColumns}, u.password_hash, u.password_salt, u.password_iterations FROM profiles p JOIN users u ON u.profile_id = p.id WHERE u.email = @email",
+            r => (Profile: CompanyStore.ReadProfile(r), Hash: new PasswordHash((byte[])r[6], (byte[])r[7], (int)r.GetInt64(8))),
+            ("@email", email)).SingleOrDefault();
         var matches = PasswordHasher.Verify(password, row.Hash);
         if (!matches || !row.Profile.IsActif)
         {
             return null;
         }
-        connection.Execute(null, "UPDATE users SET last_login = $now WHERE profile_id = $id", ("$now", time.GetUtcNow().ToString("O")), ("$id", row.Profile.Id));
+        connection.Execute(null, "UPDATE users SET last_login = @now WHERE profile_id = @id", ("@now", time.GetUtcNow().ToString("O")), ("@id", row.Profile.Id));
         return row.Profile;
     }
 
@@ -34,45 +34,45 @@ internal sealed class AccountStore(CompanyDatabase database, TimeProvider time)
         using var connection = database.Open();
         var profile = connection.Query(null,
             $"""
-            SELECT {_profileColumns} FROM profiles p JOIN devices d ON d.profile_id = p.id WHERE d.numero_serie = $value
+            SELECT {_profileColumns} FROM profiles p JOIN devices d ON d.profile_id = p.id WHERE d.numero_serie = @value
             UNION ALL
-            SELECT {_profileColumns} FROM profiles p JOIN codes c ON c.profile_id = p.id WHERE c.code = $value
+            SELECT {_profileColumns} FROM profiles p JOIN codes c ON c.profile_id = p.id WHERE c.code = @value
             """,
-            CompanyStore.ReadProfile, ("$value", identifier)).FirstOrDefault();
+            CompanyStore.ReadProfile, ("@value", identifier)).FirstOrDefault();
         return profile is { IsActif: true } ? profile : null;
     }
 
     public Profile? Find(long profileId)
     {
         using var connection = database.Open();
-        return connection.Query(null, $"SELECT {_profileColumns} FROM profiles p WHERE p.id = $id", CompanyStore.ReadProfile, ("$id", profileId)).SingleOrDefault();
+        return connection.Query(null, $"SELECT {_profileColumns} FROM profiles p WHERE p.id = @id", CompanyStore.ReadProfile, ("@id", profileId)).SingleOrDefault();
     }
 
     public Profile? FindUserByEmail(string email)
     {
         using var connection = database.Open();
-        return connection.Query(null, $"SELECT {_profileColumns} FROM profiles p JOIN users u ON u.profile_id = p.id WHERE u.email = $email",
-            CompanyStore.ReadProfile, ("$email", email)).SingleOrDefault();
+        return connection.Query(null, $"SELECT {_profileColumns} FROM profiles p JOIN users u ON u.profile_id = p.id WHERE u.email = @email",
+            CompanyStore.ReadProfile, ("@email", email)).SingleOrDefault();
     }
 
     public UserDetails User(long profileId)
     {
         using var connection = database.Open();
-        return connection.Query(null, "SELECT email, is_admin FROM users WHERE profile_id = $id",
-            r => new UserDetails(r.GetString(0), r.GetBoolean(1)), ("$id", profileId)).Single();
+        return connection.Query(null, "SELECT email, is_admin FROM users WHERE profile_id = @id",
+            r => new UserDetails(r.GetString(0), r.Flag(1)), ("@id", profileId)).Single();
     }
 
     public DeviceDetails Device(long profileId)
     {
         using var connection = database.Open();
-        return connection.Query(null, "SELECT numero_serie, modele FROM devices WHERE profile_id = $id",
-            r => new DeviceDetails(r.GetString(0), r.GetString(1)), ("$id", profileId)).Single();
+        return connection.Query(null, "SELECT numero_serie, modele FROM devices WHERE profile_id = @id",
+            r => new DeviceDetails(r.GetString(0), r.GetString(1)), ("@id", profileId)).Single();
     }
 
     public string Code(long profileId)
     {
         using var connection = database.Open();
-        return (string)connection.Scalar(null, "SELECT code FROM codes WHERE profile_id = $id", ("$id", profileId))!;
+        return (string)connection.Scalar(null, "SELECT code FROM codes WHERE profile_id = @id", ("@id", profileId))!;
     }
 
     public void SetPassword(long profileId, string password)
@@ -81,10 +81,10 @@ internal sealed class AccountStore(CompanyDatabase database, TimeProvider time)
         using var connection = database.Open();
         using var transaction = connection.BeginTransaction();
         connection.Execute(transaction,
-            "UPDATE users SET password_hash = $hash, password_salt = $salt, password_iterations = $iterations WHERE profile_id = $id",
-            ("$hash", hash.Hash), ("$salt", hash.Salt), ("$iterations", hash.Iterations), ("$id", profileId));
+            "UPDATE users SET password_hash = @hash, password_salt = @salt, password_iterations = @iterations WHERE profile_id = @id",
+            ("@hash", hash.Hash), ("@salt", hash.Salt), ("@iterations", hash.Iterations), ("@id", profileId));
         // A new password ends every session signed in with the old one.
-        connection.Execute(transaction, "DELETE FROM sessions WHERE profile_id = $id", ("$id", profileId));
+        connection.Execute(transaction, "DELETE FROM sessions WHERE profile_id = @id", ("@id", profileId));
         transaction.Commit();
     }
 }

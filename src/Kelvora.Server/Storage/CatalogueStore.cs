@@ -1,3 +1,5 @@
+using System.Data.Common;
+
 namespace Kelvora.Server.Storage;
 
 internal sealed record CatalogueFile(string Platform, string FileName, string StoredName, string ModifiedDate);
@@ -25,19 +27,6 @@ internal sealed class CatalogueStore(CompanyDatabase database)
 {
     private const int _maxKeptProfiles = 4096;
 
-    private static readonly string[] _catalogueTables = ["models", "model_files", "model_categories", "categories", "groups", "group_categories", "group_members"];
-
-    /// <summary>The revision counter and its triggers, part of the database's schema.</summary>
-    internal static readonly string RevisionSchema =
-        """
-        CREATE TABLE IF NOT EXISTS catalogue_revision (id INTEGER PRIMARY KEY CHECK (id = 1), revision INTEGER NOT NULL);
-        INSERT OR IGNORE INTO catalogue_revision (id, revision) VALUES (1, 0);
-
-        """ +
-        string.Concat(_catalogueTables.SelectMany(table => new[] { "INSERT", "UPDATE", "DELETE" }.Select(change =>
-            $"CREATE TRIGGER IF NOT EXISTS {table}_{change.ToLowerInvariant()}_revision AFTER {change} ON {table} " +
-            "BEGIN UPDATE catalogue_revision SET revision = revision + 1; END;\n")));
-
     private readonly Lock _lock = new();
     private long _revision = -1;
     private readonly Dictionary<long, IReadOnlyList<CatalogueModel>> _kept = [];
@@ -47,8 +36,8 @@ internal sealed class CatalogueStore(CompanyDatabase database)
     {
         using var connection = database.Open();
         // One read transaction: the revision and the rows read after it are of the same moment.
-        using var transaction = connection.BeginTransaction(deferred: true);
-        var revision = (long)connection.Scalar(transaction, "SELECT revision FROM catalogue_revision")!;
+        using var transaction = database.BeginSnapshot(connection);
+        var revision = connection.Number(transaction, "SELECT revision FROM catalogue_revision")!.Value;
         lock (_lock)
         {
             if (revision == _revision && _kept.TryGetValue(profileId, out var kept))
@@ -76,11 +65,11 @@ internal sealed class CatalogueStore(CompanyDatabase database)
     {
         using var connection = database.Open();
         return connection.Query(null,
-            "SELECT f.stored_name, f.file_name, f.modified_date FROM model_files f JOIN models m ON m.id = f.model_id WHERE m.sid = $sid AND f.platform = $platform",
-            r => new PackageFile(r.GetString(0), r.GetString(1), r.GetString(2)), ("$sid", modelSid), ("$platform", platform)).SingleOrDefault();
+            "SELECT f.stored_name, f.file_name, f.modified_date FROM model_files f JOIN models m ON m.id = f.model_id WHERE m.sid = @sid AND f.platform = @platform",
+            r => new PackageFile(r.GetString(0), r.GetString(1), r.GetString(2)), ("@sid", modelSid), ("@platform", platform)).SingleOrDefault();
     }
 
-    private static List<CatalogueModel> Read(Microsoft.Data.Sqlite.SqliteConnection connection, Microsoft.Data.Sqlite.SqliteTransaction transaction, long profileId)
+    private static List<CatalogueModel> Read(DbConnection connection, DbTransaction transaction, long profileId)
     {
         var allowed = connection.Query(transaction,
             """
@@ -89,10 +78,10 @@ internal sealed class CatalogueStore(CompanyDatabase database)
             JOIN categories c ON c.id = mc.category_id
             JOIN group_categories gc ON gc.category_id = c.id
             JOIN group_members gm ON gm.group_id = gc.group_id
-            WHERE gm.profile_id = $p
+            WHERE gm.profile_id = @p
             ORDER BY mc.model_id, c.id
             """,
-            r => (ModelId: r.GetInt64(0), Category: new NamedItem(r.GetString(2), r.GetString(3))), ("$p", profileId))
+            r => (ModelId: r.GetInt64(0), Category: new NamedItem(r.GetString(2), r.GetString(3))), ("@p", profileId))
             .GroupBy(x => x.ModelId)
             .ToDictionary(g => g.Key, g => (IReadOnlyList<NamedItem>)g.Select(x => x.Category).ToList());
         if (allowed.Count == 0)
@@ -122,9 +111,9 @@ internal sealed class CatalogueStore(CompanyDatabase database)
             JOIN group_categories gc ON gc.group_id = gm.group_id
             JOIN model_categories mc ON mc.category_id = gc.category_id
             JOIN models m ON m.id = mc.model_id
-            WHERE p.sid = $profile AND p.is_actif = 1 AND m.sid = $model
+            WHERE p.sid = @profile AND p.is_actif = 1 AND m.sid = @model
             LIMIT 1
             """,
-            ("$profile", profileSid), ("$model", modelSid)) is not null;
+            ("@profile", profileSid), ("@model", modelSid)) is not null;
     }
 }

@@ -1,152 +1,77 @@
-using Microsoft.Data.Sqlite;
+using System.Data;
+using System.Data.Common;
+using Kelvora.Server.Hosting;
 
 namespace Kelvora.Server.Storage;
 
-/// <summary>Opens connections to the company database and creates its schema on first use.</summary>
-public sealed class CompanyDatabase
+/// <summary>
+/// The company database: SQLite in the data folder (the embedded and single-machine default), or a PostgreSQL server
+/// that several instances share. The stores speak SQL both understand; what differs lives in the two subclasses.
+/// </summary>
+public abstract class CompanyDatabase
 {
-    private readonly string _connectionString;
+    /// <summary>
+    /// The database of a data folder, or the PostgreSQL one <paramref name="setting"/> names: a postgres:// address or an
+    /// Npgsql connection string. Null or empty keeps SQLite.
+    /// </summary>
+    internal static CompanyDatabase For(DataFolder folder, string? setting) =>
+        string.IsNullOrWhiteSpace(setting) ? new SqliteCompanyDatabase(folder.DatabasePath) : new PostgresCompanyDatabase(setting);
 
-    public CompanyDatabase(string path)
+    /// <summary>Whether other server instances may use the same database, so no state may live in one of them.</summary>
+    public abstract bool IsShared { get; }
+
+    public abstract DbConnection Open();
+
+    /// <summary>A read transaction whose reads all see the same moment, without holding back writers.</summary>
+    internal abstract DbTransaction BeginSnapshot(DbConnection connection);
+
+    /// <summary>
+    /// Inside a write transaction, makes every other write transaction that takes the same lock wait until this one
+    /// ends, for check-then-write sequences (a quota) that must not interleave.
+    /// </summary>
+    internal abstract void LockForUpdate(DbConnection connection, DbTransaction transaction, string name, long id);
+
+    internal abstract bool IsUniqueViolation(DbException exception);
+
+    /// <summary>Releases pooled connections, so the file can be deleted or replaced (SQLite).</summary>
+    public virtual void ReleaseFile()
     {
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            ForeignKeys = true,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
     }
 
-    public SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA busy_timeout = 30000;";
-        pragma.ExecuteNonQuery();
-        return connection;
-    }
+    /// <summary>Deletes the database after a failed first seeding, where a new one would be made at the next start.</summary>
+    internal abstract void DeleteNew();
 
-    /// <summary>Releases pooled handles so the file can be deleted or replaced.</summary>
-    public void ReleaseFile()
+    /// <summary>Applies the schema migrations this database lacks; true when it held no company before.</summary>
+    public bool EnsureSchema()
     {
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
-    }
-
-    public void EnsureSchema()
-    {
+        Prepare();
         using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = Schema + CatalogueStore.RevisionSchema;
-        command.ExecuteNonQuery();
+        using var transaction = connection.BeginTransaction(IsolationLevel.Serializable);
+        LockForUpdate(connection, transaction, "schema", 0);
+        connection.Execute(transaction, "CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT PRIMARY KEY, applied_at BIGINT NOT NULL)");
+        var applied = connection.Query(transaction, "SELECT version FROM schema_migrations", r => r.GetInt64(0)).ToHashSet();
+        var hadCompany = TableExists(connection, transaction, "profiles");
+        foreach (var (version, sql) in SchemaMigrations.All)
+        {
+            if (applied.Contains(version))
+            {
+                continue;
+            }
+            connection.Execute(transaction, Dialect(sql));
+            connection.Execute(transaction, "INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @t)",
+                ("@v", (long)version), ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        }
+        transaction.Commit();
+        return !hadCompany;
     }
 
-    // The old password_resets table opened a reset with the identifier the app is answered with: its rows are dropped.
-    // Profile ids use AUTOINCREMENT so a removed profile's id (still named by its old sessions) is never given to a new one.
-    private const string Schema = """
-        PRAGMA journal_mode = WAL;
-        CREATE TABLE IF NOT EXISTS profiles (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            sid TEXT NOT NULL UNIQUE,
-            kind INTEGER NOT NULL,
-            name TEXT NOT NULL,
-            is_actif INTEGER NOT NULL,
-            icone TEXT NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS users (
-            profile_id INTEGER PRIMARY KEY REFERENCES profiles(id) ON DELETE CASCADE,
-            email TEXT NOT NULL UNIQUE COLLATE NOCASE,
-            is_admin INTEGER NOT NULL,
-            password_hash BLOB NOT NULL,
-            password_salt BLOB NOT NULL,
-            password_iterations INTEGER NOT NULL,
-            last_login TEXT NOT NULL DEFAULT ''
-        );
-        CREATE TABLE IF NOT EXISTS devices (
-            profile_id INTEGER PRIMARY KEY REFERENCES profiles(id) ON DELETE CASCADE,
-            numero_serie TEXT NOT NULL UNIQUE,
-            modele TEXT NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS codes (
-            profile_id INTEGER PRIMARY KEY REFERENCES profiles(id) ON DELETE CASCADE,
-            code TEXT NOT NULL UNIQUE
-        );
-        CREATE TABLE IF NOT EXISTS groups (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            sid TEXT NOT NULL UNIQUE,
-            libelle TEXT NOT NULL UNIQUE
-        );
-        CREATE TABLE IF NOT EXISTS categories (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            sid TEXT NOT NULL UNIQUE,
-            libelle TEXT NOT NULL UNIQUE
-        );
-        CREATE TABLE IF NOT EXISTS group_members (
-            group_id INTEGER NOT NULL REFERENCES groups(id) ON DELETE CASCADE,
-            profile_id INTEGER NOT NULL REFERENCES profiles(id) ON DELETE CASCADE,
-            PRIMARY KEY (group_id, profile_id)
-        );
-        CREATE TABLE IF NOT EXISTS group_categories (
-            group_id INTEGER NOT NULL REFERENCES groups(id) ON DELETE CASCADE,
-            category_id INTEGER NOT NULL REFERENCES categories(id) ON DELETE CASCADE,
-            PRIMARY KEY (group_id, category_id)
-        );
-        CREATE TABLE IF NOT EXISTS models (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            sid TEXT NOT NULL UNIQUE,
-            libelle TEXT NOT NULL,
-            unite_id INTEGER NOT NULL,
-            unite_libelle TEXT NOT NULL,
-            largeur REAL NOT NULL,
-            longueur REAL NOT NULL,
-            profondeur REAL NOT NULL,
-            modified_properties_date TEXT NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS model_categories (
-            model_id INTEGER NOT NULL REFERENCES models(id) ON DELETE CASCADE,
-            category_id INTEGER NOT NULL REFERENCES categories(id) ON DELETE CASCADE,
-            PRIMARY KEY (model_id, category_id)
-        );
-        CREATE TABLE IF NOT EXISTS model_files (
-            model_id INTEGER NOT NULL REFERENCES models(id) ON DELETE CASCADE,
-            platform TEXT NOT NULL,
-            file_name TEXT NOT NULL,
-            stored_name TEXT NOT NULL,
-            modified_date TEXT NOT NULL,
-            PRIMARY KEY (model_id, platform)
-        );
-        CREATE TABLE IF NOT EXISTS sessions (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            profile_id INTEGER NOT NULL,
-            access_hash BLOB NOT NULL UNIQUE,
-            access_expires INTEGER NOT NULL,
-            refresh_hash BLOB NOT NULL UNIQUE,
-            refresh_expires INTEGER NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS sessions_by_expiry ON sessions (refresh_expires);
-        CREATE INDEX IF NOT EXISTS sessions_by_profile ON sessions (profile_id);
-        CREATE TABLE IF NOT EXISTS retired_refresh_tokens (
-            refresh_hash BLOB PRIMARY KEY,
-            session_id INTEGER NOT NULL REFERENCES sessions(id) ON DELETE CASCADE,
-            expires INTEGER NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS retired_refresh_tokens_by_session ON retired_refresh_tokens (session_id);
-        DROP TABLE IF EXISTS password_resets;
-        CREATE TABLE IF NOT EXISTS password_reset_links (
-            key_hash BLOB PRIMARY KEY,
-            request_hash BLOB NOT NULL,
-            profile_id INTEGER NOT NULL REFERENCES profiles(id) ON DELETE CASCADE,
-            expires INTEGER NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS log_uploads (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            profile_id INTEGER NOT NULL,
-            stored_name TEXT NOT NULL,
-            size INTEGER NOT NULL,
-            received_at INTEGER NOT NULL
-        );
-        """;
+    /// <summary>Whatever must happen outside a transaction before the migrations.</summary>
+    protected virtual void Prepare()
+    {
+    }
+
+    /// <summary>The migration's SQL for this database: its types, and the catalogue revision triggers.</summary>
+    protected abstract string Dialect(string sql);
+
+    protected abstract bool TableExists(DbConnection connection, DbTransaction transaction, string table);
 }

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Kelvora.Server.Hosting;
 using Kelvora.Server.Security;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Kelvora.Server.Storage;
 
@@ -30,8 +30,8 @@ public sealed class CompanyStore
         var hash = PasswordHasher.Hash(RequirePassword(password));
         return InsertProfile(ProfileKind.User, NameRules.Text(name, "name"), icone, (connection, transaction, id) =>
             connection.Execute(transaction,
-                "INSERT INTO users (profile_id, email, is_admin, password_hash, password_salt, password_iterations) VALUES ($id, $email, $admin, $hash, $salt, $iterations)",
-                ("$id", id), ("$email", cleanEmail), ("$admin", isAdmin), ("$hash", hash.Hash), ("$salt", hash.Salt), ("$iterations", hash.Iterations)));
+                "INSERT INTO users (profile_id, email, is_admin, password_hash, password_salt, password_iterations) VALUES (@id, @email, @admin, @hash, @salt, @iterations)",
+                ("@id", id), ("@email", cleanEmail), ("@admin", isAdmin), ("@hash", hash.Hash), ("@salt", hash.Salt), ("@iterations", hash.Iterations)));
     }
 
     public Profile AddDevice(string serialNumber, string name, string modele = "", string icone = "")
@@ -39,8 +39,8 @@ public sealed class CompanyStore
         var serial = NameRules.Text(serialNumber, "serial number");
         var cleanModele = modele.Length == 0 ? "" : NameRules.Text(modele, "model");
         return InsertProfile(ProfileKind.Device, NameRules.Text(name, "name"), icone, (connection, transaction, id) =>
-            connection.Execute(transaction, "INSERT INTO devices (profile_id, numero_serie, modele) VALUES ($id, $serial, $modele)",
-                ("$id", id), ("$serial", serial), ("$modele", cleanModele)));
+            connection.Execute(transaction, "INSERT INTO devices (profile_id, numero_serie, modele) VALUES (@id, @serial, @modele)",
+                ("@id", id), ("@serial", serial), ("@modele", cleanModele)));
     }
 
     public Profile AddCode(string code, string libelle, string icone = "")
@@ -51,7 +51,7 @@ public sealed class CompanyStore
             throw new ArgumentException($"An access code needs at least {AccessCode.MinimumLength} characters from {AccessCode.Alphabet}.");
         }
         return InsertProfile(ProfileKind.Code, NameRules.Text(libelle, "label"), icone, (connection, transaction, id) =>
-            connection.Execute(transaction, "INSERT INTO codes (profile_id, code) VALUES ($id, $code)", ("$id", id), ("$code", cleanCode)));
+            connection.Execute(transaction, "INSERT INTO codes (profile_id, code) VALUES (@id, @code)", ("@id", id), ("@code", cleanCode)));
     }
 
     public string AddGroup(string libelle)
@@ -59,7 +59,7 @@ public sealed class CompanyStore
         var name = NameRules.ListName(libelle, "group name");
         var sid = NewSid();
         using var connection = _database.Open();
-        Unique(() => connection.Execute(null, "INSERT INTO groups (sid, libelle) VALUES ($sid, $libelle)", ("$sid", sid), ("$libelle", name)), $"group '{name}'");
+        Unique(() => connection.Execute(null, "INSERT INTO groups (sid, libelle) VALUES (@sid, @libelle)", ("@sid", sid), ("@libelle", name)), $"group '{name}'");
         return sid;
     }
 
@@ -68,32 +68,32 @@ public sealed class CompanyStore
         var name = NameRules.ListName(libelle, "category name");
         var sid = NewSid();
         using var connection = _database.Open();
-        Unique(() => connection.Execute(null, "INSERT INTO categories (sid, libelle) VALUES ($sid, $libelle)", ("$sid", sid), ("$libelle", name)), $"category '{name}'");
+        Unique(() => connection.Execute(null, "INSERT INTO categories (sid, libelle) VALUES (@sid, @libelle)", ("@sid", sid), ("@libelle", name)), $"category '{name}'");
         return sid;
     }
 
     public bool HasGroup(string libelle)
     {
         using var connection = _database.Open();
-        return connection.Scalar(null, "SELECT 1 FROM groups WHERE libelle = $name", ("$name", libelle)) is not null;
+        return connection.Scalar(null, "SELECT 1 FROM groups WHERE libelle = @name", ("@name", libelle)) is not null;
     }
 
     /// <summary>Adds the profile to the named group.</summary>
     public void AddToGroup(string groupName, string profileSid)
     {
         using var connection = _database.Open();
-        var groupId = RequireId(connection, "SELECT id FROM groups WHERE libelle = $name", groupName, $"group '{groupName}'");
-        var profileId = RequireId(connection, "SELECT id FROM profiles WHERE sid = $name", profileSid, "profile");
-        connection.Execute(null, "INSERT OR IGNORE INTO group_members (group_id, profile_id) VALUES ($g, $p)", ("$g", groupId), ("$p", profileId));
+        var groupId = RequireId(connection, "SELECT id FROM groups WHERE libelle = @name", groupName, $"group '{groupName}'");
+        var profileId = RequireId(connection, "SELECT id FROM profiles WHERE sid = @name", profileSid, "profile");
+        connection.Execute(null, "INSERT INTO group_members (group_id, profile_id) VALUES (@g, @p) ON CONFLICT DO NOTHING", ("@g", groupId), ("@p", profileId));
     }
 
     /// <summary>Lets the named group see the named category.</summary>
     public void GrantCategory(string groupName, string categoryName)
     {
         using var connection = _database.Open();
-        var groupId = RequireId(connection, "SELECT id FROM groups WHERE libelle = $name", groupName, $"group '{groupName}'");
-        var categoryId = RequireId(connection, "SELECT id FROM categories WHERE libelle = $name", categoryName, $"category '{categoryName}'");
-        connection.Execute(null, "INSERT OR IGNORE INTO group_categories (group_id, category_id) VALUES ($g, $c)", ("$g", groupId), ("$c", categoryId));
+        var groupId = RequireId(connection, "SELECT id FROM groups WHERE libelle = @name", groupName, $"group '{groupName}'");
+        var categoryId = RequireId(connection, "SELECT id FROM categories WHERE libelle = @name", categoryName, $"category '{categoryName}'");
+        connection.Execute(null, "INSERT INTO group_categories (group_id, category_id) VALUES (@g, @c) ON CONFLICT DO NOTHING", ("@g", groupId), ("@c", categoryId));
     }
 
     /// <summary>Adds a catalogue entry and copies its package file, once checked as loadable, into the packages folder under a name of our own.</summary>
@@ -121,26 +121,25 @@ public sealed class CompanyStore
             using var connection = _database.Open();
             using var transaction = connection.BeginTransaction();
             var categoryIds = package.Categories
-                .Select(c => RequireId(connection, "SELECT id FROM categories WHERE libelle = $name", c, $"category '{c}'", transaction))
+                .Select(c => RequireId(connection, "SELECT id FROM categories WHERE libelle = @name", c, $"category '{c}'", transaction))
                 .Distinct()
                 .ToList();
-            connection.Execute(transaction,
+            var modelId = connection.Number(transaction,
                 """
                 INSERT INTO models (sid, libelle, unite_id, unite_libelle, largeur, longueur, profondeur, modified_properties_date)
-                VALUES ($sid, $libelle, $uniteId, $uniteLibelle, $largeur, $longueur, $profondeur, $stamp)
+                VALUES (@sid, @libelle, @uniteId, @uniteLibelle, @largeur, @longueur, @profondeur, @stamp) RETURNING id
                 """,
-                ("$sid", sid), ("$libelle", name), ("$uniteId", package.UniteId), ("$uniteLibelle", package.UniteLibelle),
-                ("$largeur", package.Dimensions.Largeur), ("$longueur", package.Dimensions.Longueur), ("$profondeur", package.Dimensions.Profondeur), ("$stamp", stamp));
-            var modelId = (long)connection.Scalar(transaction, "SELECT last_insert_rowid()")!;
+                ("@sid", sid), ("@libelle", name), ("@uniteId", package.UniteId), ("@uniteLibelle", package.UniteLibelle),
+                ("@largeur", package.Dimensions.Largeur), ("@longueur", package.Dimensions.Longueur), ("@profondeur", package.Dimensions.Profondeur), ("@stamp", stamp))!.Value;
             foreach (var categoryId in categoryIds)
             {
-                connection.Execute(transaction, "INSERT INTO model_categories (model_id, category_id) VALUES ($m, $c)", ("$m", modelId), ("$c", categoryId));
+                connection.Execute(transaction, "INSERT INTO model_categories (model_id, category_id) VALUES (@m, @c)", ("@m", modelId), ("@c", categoryId));
             }
             foreach (var platform in platforms)
             {
                 connection.Execute(transaction,
-                    "INSERT INTO model_files (model_id, platform, file_name, stored_name, modified_date) VALUES ($m, $platform, $file, $stored, $stamp)",
-                    ("$m", modelId), ("$platform", platform), ("$file", fileName), ("$stored", storedName), ("$stamp", stamp));
+                    "INSERT INTO model_files (model_id, platform, file_name, stored_name, modified_date) VALUES (@m, @platform, @file, @stored, @stamp)",
+                    ("@m", modelId), ("@platform", platform), ("@file", fileName), ("@stored", storedName), ("@stamp", stamp));
             }
             transaction.Commit();
         }
@@ -155,7 +154,7 @@ public sealed class CompanyStore
     public void SetActive(string profileSid, bool isActif)
     {
         using var connection = _database.Open();
-        if (connection.Execute(null, "UPDATE profiles SET is_actif = $actif WHERE sid = $sid", ("$actif", isActif), ("$sid", profileSid)) == 0)
+        if (connection.Execute(null, "UPDATE profiles SET is_actif = @actif WHERE sid = @sid", ("@actif", isActif), ("@sid", profileSid)) == 0)
         {
             throw new ArgumentException("No such profile.");
         }
@@ -165,7 +164,7 @@ public sealed class CompanyStore
     public void RemoveProfile(string profileSid)
     {
         using var connection = _database.Open();
-        if (connection.Execute(null, "DELETE FROM profiles WHERE sid = $sid", ("$sid", profileSid)) == 0)
+        if (connection.Execute(null, "DELETE FROM profiles WHERE sid = @sid", ("@sid", profileSid)) == 0)
         {
             throw new ArgumentException("No such profile.");
         }
@@ -176,8 +175,8 @@ public sealed class CompanyStore
         var hash = PasswordHasher.Hash(RequirePassword(password));
         using var connection = _database.Open();
         var changed = connection.Execute(null,
-            "UPDATE users SET password_hash = $hash, password_salt = $salt, password_iterations = $iterations WHERE email = $email",
-            ("$hash", hash.Hash), ("$salt", hash.Salt), ("$iterations", hash.Iterations), ("$email", email));
+            "UPDATE users SET password_hash = @hash, password_salt = @salt, password_iterations = @iterations WHERE email = @email",
+            ("@hash", hash.Hash), ("@salt", hash.Salt), ("@iterations", hash.Iterations), ("@email", email));
         if (changed == 0)
         {
             throw new ArgumentException("No such user.");
@@ -194,8 +193,8 @@ public sealed class CompanyStore
         };
         using var connection = _database.Open();
         return connection.Query(null,
-            $"SELECT p.id, p.sid, p.kind, p.name, p.is_actif, p.icone FROM profiles p JOIN {table} t ON t.profile_id = p.id WHERE t.{column} = $value",
-            ReadProfile, ("$value", identifier)).SingleOrDefault();
+            $"SELECT p.id, p.sid, p.kind, p.name, p.is_actif, p.icone FROM profiles p JOIN {table} t ON t.profile_id = p.id WHERE t.{column} = @value",
+            ReadProfile, ("@value", identifier)).SingleOrDefault();
     }
 
     public IReadOnlyList<StoredLogUpload> LogUploads()
@@ -206,17 +205,16 @@ public sealed class CompanyStore
             r => new StoredLogUpload(r.GetInt64(0), r.GetString(1), Folder.LogPath(r.GetString(2)), r.GetInt64(3), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(4))));
     }
 
-    internal static Profile ReadProfile(SqliteDataReader r) =>
-        new(r.GetInt64(0), r.GetString(1), (ProfileKind)r.GetInt32(2), r.GetString(3), r.GetBoolean(4), r.GetString(5));
+    internal static Profile ReadProfile(DbDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), (ProfileKind)r.GetInt64(2), r.GetString(3), r.Flag(4), r.GetString(5));
 
-    private Profile InsertProfile(ProfileKind kind, string name, string icone, Action<SqliteConnection, SqliteTransaction, long> insertDetails)
+    private Profile InsertProfile(ProfileKind kind, string name, string icone, Action<DbConnection, DbTransaction, long> insertDetails)
     {
         var sid = NewSid();
         using var connection = _database.Open();
         using var transaction = connection.BeginTransaction();
-        connection.Execute(transaction, "INSERT INTO profiles (sid, kind, name, is_actif, icone) VALUES ($sid, $kind, $name, 1, $icone)",
-            ("$sid", sid), ("$kind", (int)kind), ("$name", name), ("$icone", icone));
-        var id = (long)connection.Scalar(transaction, "SELECT last_insert_rowid()")!;
+        var id = connection.Number(transaction, "INSERT INTO profiles (sid, kind, name, is_actif, icone) VALUES (@sid, @kind, @name, 1, @icone) RETURNING id",
+            ("@sid", sid), ("@kind", (int)kind), ("@name", name), ("@icone", icone))!.Value;
         Unique(() => insertDetails(connection, transaction, id), $"{kind.ToString().ToLowerInvariant()} '{name}'");
         transaction.Commit();
         return new Profile(id, sid, kind, name, true, icone);
@@ -249,16 +247,16 @@ public sealed class CompanyStore
         }
     }
 
-    private static long RequireId(SqliteConnection connection, string sql, string value, string what, SqliteTransaction? transaction = null) =>
-        connection.Scalar(transaction, sql, ("$name", value)) as long? ?? throw new ArgumentException($"Unknown {what}.");
+    private static long RequireId(DbConnection connection, string sql, string value, string what, DbTransaction? transaction = null) =>
+        connection.Number(transaction, sql, ("@name", value)) ?? throw new ArgumentException($"Unknown {what}.");
 
-    private static void Unique(Action insert, string what)
+    private void Unique(Action insert, string what)
     {
         try
         {
             insert();
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        catch (DbException e) when (_database.IsUniqueViolation(e))
         {
             throw new ArgumentException($"The {what} already exists.", e);
         }

@@ -2,9 +2,9 @@ namespace Kelvora.Server.Storage;
 
 /// <summary>
 /// Deletes what can no longer be used: sessions past their refresh expiry (their rotated tokens go with them), rotated
-/// tokens past theirs, and expired reset links. Run from sign-ins and refreshes, at most once a minute.
+/// tokens past theirs, and expired reset links and ended windows of identity attempts. Run from sign-ins and refreshes, at most once a minute.
 /// </summary>
-internal sealed class Housekeeping(CompanyDatabase database, TimeProvider time)
+internal sealed class Housekeeping(CompanyDatabase database, TimeProvider time, IdentityAttempts identityAttempts)
 {
     private static readonly TimeSpan _interval = TimeSpan.FromMinutes(1);
 
@@ -21,9 +21,10 @@ internal sealed class Housekeeping(CompanyDatabase database, TimeProvider time)
         var seconds = now.ToUnixTimeSeconds();
         using var connection = database.Open();
         using var transaction = connection.BeginTransaction();
-        connection.Execute(transaction, "DELETE FROM sessions WHERE refresh_expires <= $now", ("$now", seconds));
-        connection.Execute(transaction, "DELETE FROM retired_refresh_tokens WHERE expires <= $now", ("$now", seconds));
-        connection.Execute(transaction, "DELETE FROM password_reset_links WHERE expires <= $now", ("$now", seconds));
+        connection.Execute(transaction, "DELETE FROM sessions WHERE refresh_expires <= @now", ("@now", seconds));
+        connection.Execute(transaction, "DELETE FROM retired_refresh_tokens WHERE expires <= @now", ("@now", seconds));
+        connection.Execute(transaction, "DELETE FROM password_reset_links WHERE expires <= @now", ("@now", seconds));
+        identityAttempts.Purge(connection, transaction, seconds);
         transaction.Commit();
     }
 }

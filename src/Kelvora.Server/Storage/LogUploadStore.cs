@@ -33,14 +33,14 @@ internal sealed class LogUploadStore(CompanyDatabase database, DataFolder folder
             using var connection = database.Open();
             // Checked again inside the write transaction, so that uploads arriving together cannot all pass.
             using var transaction = connection.BeginTransaction();
+            database.LockForUpdate(connection, transaction, "log_uploads", profileId);
             if (Refusal(profileId, content.LongLength, now, transaction) is { } refused)
             {
                 File.Delete(path);
                 return refused;
             }
-            connection.Execute(transaction, "INSERT INTO log_uploads (profile_id, stored_name, size, received_at) VALUES ($p, $n, $s, $t)",
-                ("$p", profileId), ("$n", storedName), ("$s", content.LongLength), ("$t", now));
-            var id = (long)connection.Scalar(transaction, "SELECT last_insert_rowid()")!;
+            var id = connection.Number(transaction, "INSERT INTO log_uploads (profile_id, stored_name, size, received_at) VALUES (@p, @n, @s, @t) RETURNING id",
+                ("@p", profileId), ("@n", storedName), ("@s", content.LongLength), ("@t", now))!.Value;
             transaction.Commit();
             return new LogUploadOutcome(id, TimeSpan.Zero);
         }
@@ -51,16 +51,16 @@ internal sealed class LogUploadStore(CompanyDatabase database, DataFolder folder
         }
     }
 
-    private LogUploadOutcome? Refusal(long profileId, long size, long now, Microsoft.Data.Sqlite.SqliteTransaction? transaction)
+    private LogUploadOutcome? Refusal(long profileId, long size, long now, System.Data.Common.DbTransaction? transaction)
     {
         var since = now - (long)_window.TotalSeconds;
         var connection = transaction?.Connection ?? database.Open();
         try
         {
             var used = connection.Query(transaction,
-                "SELECT COUNT(*), COALESCE(SUM(size), 0), MIN(received_at) FROM log_uploads WHERE profile_id = $p AND received_at > $since",
+                "SELECT COUNT(*), CAST(COALESCE(SUM(size), 0) AS BIGINT), MIN(received_at) FROM log_uploads WHERE profile_id = @p AND received_at > @since",
                 r => (Files: r.GetInt64(0), Bytes: r.GetInt64(1), Oldest: r.IsDBNull(2) ? now : r.GetInt64(2)),
-                ("$p", profileId), ("$since", since)).Single();
+                ("@p", profileId), ("@since", since)).Single();
             if (used.Files < quota.DailyFiles && used.Bytes + size <= quota.DailyBytes)
             {
                 return null;

@@ -17,10 +17,10 @@ internal sealed class PasswordResetStore(CompanyDatabase database, TimeProvider 
         var expires = now + lifetime;
         using var connection = database.Open();
         using var transaction = connection.BeginTransaction();
-        connection.Execute(transaction, "DELETE FROM password_reset_links WHERE profile_id = $p OR expires <= $now",
-            ("$p", profileId), ("$now", now.ToUnixTimeSeconds()));
-        connection.Execute(transaction, "INSERT INTO password_reset_links (key_hash, request_hash, profile_id, expires) VALUES ($k, $r, $p, $e)",
-            ("$k", SecretToken.Fingerprint(key)), ("$r", SecretToken.Fingerprint(requestId)), ("$p", profileId), ("$e", expires.ToUnixTimeSeconds()));
+        connection.Execute(transaction, "DELETE FROM password_reset_links WHERE profile_id = @p OR expires <= @now",
+            ("@p", profileId), ("@now", now.ToUnixTimeSeconds()));
+        connection.Execute(transaction, "INSERT INTO password_reset_links (key_hash, request_hash, profile_id, expires) VALUES (@k, @r, @p, @e)",
+            ("@k", SecretToken.Fingerprint(key)), ("@r", SecretToken.Fingerprint(requestId)), ("@p", profileId), ("@e", expires.ToUnixTimeSeconds()));
         transaction.Commit();
         return (key, expires);
     }
@@ -28,22 +28,22 @@ internal sealed class PasswordResetStore(CompanyDatabase database, TimeProvider 
     public long? Peek(string requestId, string key)
     {
         using var connection = database.Open();
-        return connection.Scalar(null, _live, Parameters(requestId, key)) as long?;
+        return connection.Number(null, _live, Parameters(requestId, key));
     }
 
     /// <summary>Takes the link out of use; the profile id when it was still valid, otherwise null.</summary>
     public long? Consume(string requestId, string key)
     {
         using var connection = database.Open();
-        using var transaction = connection.BeginTransaction();
-        var profileId = connection.Scalar(transaction, _live, Parameters(requestId, key)) as long?;
-        connection.Execute(transaction, "DELETE FROM password_reset_links WHERE key_hash = $k OR expires <= $now", Parameters(requestId, key));
-        transaction.Commit();
+        // One statement: of two uses arriving together, on one instance or two, only one gets the profile back.
+        var profileId = connection.Number(null,
+            "DELETE FROM password_reset_links WHERE key_hash = @k AND request_hash = @r AND expires > @now RETURNING profile_id", Parameters(requestId, key));
+        connection.Execute(null, "DELETE FROM password_reset_links WHERE key_hash = @k OR expires <= @now", Parameters(requestId, key));
         return profileId;
     }
 
-    private const string _live = "SELECT profile_id FROM password_reset_links WHERE key_hash = $k AND request_hash = $r AND expires > $now";
+    private const string _live = "SELECT profile_id FROM password_reset_links WHERE key_hash = @k AND request_hash = @r AND expires > @now";
 
     private (string, object?)[] Parameters(string requestId, string key) =>
-        [("$k", SecretToken.Fingerprint(key)), ("$r", SecretToken.Fingerprint(requestId)), ("$now", time.GetUtcNow().ToUnixTimeSeconds())];
+        [("@k", SecretToken.Fingerprint(key)), ("@r", SecretToken.Fingerprint(requestId)), ("@now", time.GetUtcNow().ToUnixTimeSeconds())];
 }

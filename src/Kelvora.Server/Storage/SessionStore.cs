@@ -13,9 +13,9 @@ internal sealed class SessionStore(CompanyDatabase database, TimeProvider time, 
         var now = time.GetUtcNow();
         using var connection = database.Open();
         connection.Execute(null,
-            "INSERT INTO sessions (profile_id, access_hash, access_expires, refresh_hash, refresh_expires) VALUES ($p, $a, $ae, $r, $re)",
-            ("$p", profileId), ("$a", SecretToken.Fingerprint(tokens.AccessToken)), ("$ae", (now + accessLifetime).ToUnixTimeSeconds()),
-            ("$r", SecretToken.Fingerprint(tokens.RefreshToken)), ("$re", (now + refreshLifetime).ToUnixTimeSeconds()));
+            "INSERT INTO sessions (profile_id, access_hash, access_expires, refresh_hash, refresh_expires) VALUES (@p, @a, @ae, @r, @re)",
+            ("@p", profileId), ("@a", SecretToken.Fingerprint(tokens.AccessToken)), ("@ae", (now + accessLifetime).ToUnixTimeSeconds()),
+            ("@r", SecretToken.Fingerprint(tokens.RefreshToken)), ("@re", (now + refreshLifetime).ToUnixTimeSeconds()));
         return tokens;
     }
 
@@ -23,8 +23,8 @@ internal sealed class SessionStore(CompanyDatabase database, TimeProvider time, 
     public long? ProfileOf(string accessToken)
     {
         using var connection = database.Open();
-        return connection.Scalar(null, "SELECT profile_id FROM sessions WHERE access_hash = $a AND access_expires > $now",
-            ("$a", SecretToken.Fingerprint(accessToken)), ("$now", time.GetUtcNow().ToUnixTimeSeconds())) as long?;
+        return connection.Number(null, "SELECT profile_id FROM sessions WHERE access_hash = @a AND access_expires > @now",
+            ("@a", SecretToken.Fingerprint(accessToken)), ("@now", time.GetUtcNow().ToUnixTimeSeconds()));
     }
 
     /// <summary>
@@ -38,19 +38,29 @@ internal sealed class SessionStore(CompanyDatabase database, TimeProvider time, 
         replayedBy = null;
         var now = time.GetUtcNow();
         var fingerprint = SecretToken.Fingerprint(refreshToken);
+        var tokens = NewTokens();
         using var connection = database.Open();
         using var transaction = connection.BeginTransaction();
-        var row = connection.Query(transaction, "SELECT id, profile_id, refresh_expires FROM sessions WHERE refresh_hash = $r AND refresh_expires > $now",
+        // One statement claims the token: of two refreshes with it arriving together, on one instance or two, one
+        // rotates the session and the other finds the token retired.
+        var row = connection.Query(transaction,
+            """
+            UPDATE sessions SET access_hash = @a, access_expires = @ae, refresh_hash = @nr, refresh_expires = @re
+            WHERE refresh_hash = @r AND refresh_expires > @now
+            RETURNING id, profile_id, refresh_expires
+            """,
             r => (Id: r.GetInt64(0), ProfileId: r.GetInt64(1), Expires: r.GetInt64(2)),
-            ("$r", fingerprint), ("$now", now.ToUnixTimeSeconds())).SingleOrDefault();
+            ("@a", SecretToken.Fingerprint(tokens.AccessToken)), ("@ae", (now + accessLifetime).ToUnixTimeSeconds()),
+            ("@nr", SecretToken.Fingerprint(tokens.RefreshToken)), ("@re", (now + refreshLifetime).ToUnixTimeSeconds()),
+            ("@r", fingerprint), ("@now", now.ToUnixTimeSeconds())).SingleOrDefault();
         if (row == default)
         {
             var replayed = connection.Query(transaction,
-                "SELECT s.id, s.profile_id FROM retired_refresh_tokens t JOIN sessions s ON s.id = t.session_id WHERE t.refresh_hash = $r",
-                r => (Id: r.GetInt64(0), ProfileId: r.GetInt64(1)), ("$r", fingerprint)).SingleOrDefault();
+                "SELECT s.id, s.profile_id FROM retired_refresh_tokens t JOIN sessions s ON s.id = t.session_id WHERE t.refresh_hash = @r",
+                r => (Id: r.GetInt64(0), ProfileId: r.GetInt64(1)), ("@r", fingerprint)).SingleOrDefault();
             if (replayed != default)
             {
-                connection.Execute(transaction, "DELETE FROM sessions WHERE id = $id", ("$id", replayed.Id));
+                connection.Execute(transaction, "DELETE FROM sessions WHERE id = @id", ("@id", replayed.Id));
                 transaction.Commit();
                 replayedBy = replayed.ProfileId;
             }
@@ -58,17 +68,12 @@ internal sealed class SessionStore(CompanyDatabase database, TimeProvider time, 
         }
         if (!mayContinue(row.ProfileId))
         {
-            connection.Execute(transaction, "DELETE FROM sessions WHERE id = $id", ("$id", row.Id));
+            connection.Execute(transaction, "DELETE FROM sessions WHERE id = @id", ("@id", row.Id));
             transaction.Commit();
             return null;
         }
-        var tokens = NewTokens();
-        connection.Execute(transaction, "INSERT INTO retired_refresh_tokens (refresh_hash, session_id, expires) VALUES ($r, $id, $e)",
-            ("$r", fingerprint), ("$id", row.Id), ("$e", row.Expires));
-        connection.Execute(transaction,
-            "UPDATE sessions SET access_hash = $a, access_expires = $ae, refresh_hash = $r, refresh_expires = $re WHERE id = $id",
-            ("$a", SecretToken.Fingerprint(tokens.AccessToken)), ("$ae", (now + accessLifetime).ToUnixTimeSeconds()),
-            ("$r", SecretToken.Fingerprint(tokens.RefreshToken)), ("$re", (now + refreshLifetime).ToUnixTimeSeconds()), ("$id", row.Id));
+        connection.Execute(transaction, "INSERT INTO retired_refresh_tokens (refresh_hash, session_id, expires) VALUES (@r, @id, @e)",
+            ("@r", fingerprint), ("@id", row.Id), ("@e", row.Expires));
         transaction.Commit();
         return (row.ProfileId, tokens);
     }

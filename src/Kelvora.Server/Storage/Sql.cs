@@ -1,36 +1,51 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Kelvora.Server.Storage;
 
-/// <summary>Parameterised commands only: every value reaches SQLite as a parameter, never as SQL text.</summary>
+/// <summary>
+/// Parameterised commands only: every value reaches the database as a parameter, never as SQL text. Parameters are
+/// written <c>@name</c>, which both SQLite and PostgreSQL read; a flag is stored as 0 or 1 in both.
+/// </summary>
 internal static class Sql
 {
-    public static SqliteCommand Command(this SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    public static DbCommand Command(this DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value switch
+            {
+                null => DBNull.Value,
+                bool flag => flag ? 1L : 0L,
+                _ => value,
+            };
+            command.Parameters.Add(parameter);
         }
         return command;
     }
 
-    public static int Execute(this SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    public static int Execute(this DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         using var command = connection.Command(transaction, sql, parameters);
         return command.ExecuteNonQuery();
     }
 
-    public static object? Scalar(this SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    public static object? Scalar(this DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         using var command = connection.Command(transaction, sql, parameters);
         var value = command.ExecuteScalar();
         return value is DBNull ? null : value;
     }
 
-    public static List<T> Query<T>(this SqliteConnection connection, SqliteTransaction? transaction, string sql, Func<SqliteDataReader, T> read, params (string Name, object? Value)[] parameters)
+    /// <summary>An id or count, whichever integer type the database answers with; null for no row.</summary>
+    public static long? Number(this DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters) =>
+        connection.Scalar(transaction, sql, parameters) is { } value ? Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) : null;
+
+    public static List<T> Query<T>(this DbConnection connection, DbTransaction? transaction, string sql, Func<DbDataReader, T> read, params (string Name, object? Value)[] parameters)
     {
         using var command = connection.Command(transaction, sql, parameters);
         using var reader = command.ExecuteReader();
@@ -41,4 +56,6 @@ internal static class Sql
         }
         return rows;
     }
+
+    public static bool Flag(this DbDataReader reader, int ordinal) => reader.GetInt64(ordinal) != 0;
 }

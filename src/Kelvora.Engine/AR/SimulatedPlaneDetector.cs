@@ -1,0 +1,223 @@
+using System.Numerics;
+using Kelvora.Engine.Rendering;
+
+namespace Kelvora.Engine.AR;
+
+/// <summary>
+/// Plane detection over a simulated room. Each set of coplanar surfaces is a grid of small cells; a cell that
+/// stays in the camera's view (in front, facing it, near enough) for <see cref="DwellSeconds"/> becomes known.
+/// Connected known cells form a plane, so a plane appears once a surface was looked at, grows as more of it
+/// is seen, and two pieces of the same plane merge into the older one when the gap between them is seen.
+/// </summary>
+public sealed class SimulatedPlaneDetector : IArPlaneDetector
+{
+    public const float CellSize = 0.2f;
+    public const float DwellSeconds = 1f;
+    public const float MaxRange = 6f;
+    /// <summary>Patches smaller than this (three cells) are not reported yet.</summary>
+    public const int MinimumCells = 3;
+
+    private readonly List<PlaneGroup> _groups = [];
+    private readonly Dictionary<int, ArPlaneData> _planes = [];
+    private int _nextId = 1;
+
+    public SimulatedPlaneDetector(SimulatedRoom room)
+    {
+        Room = room;
+        foreach (var surface in room.Surfaces)
+        {
+            var group = _groups.FirstOrDefault(g => g.IsCoplanar(surface));
+            if (group is null) _groups.Add(group = new PlaneGroup(surface));
+            else group.Surfaces.Add(surface);
+        }
+        foreach (var group in _groups) group.BuildCells();
+    }
+
+    public SimulatedRoom Room { get; }
+
+    /// <summary>The planes now tracked, in the order they were added.</summary>
+    public IEnumerable<ArPlaneData> Planes => _planes.Values.OrderBy(p => p.Id);
+
+    public void Detect(Camera camera, float deltaTime, ArPlaneChanges changes)
+    {
+        var eye = camera.Transform.Position;
+        foreach (var group in _groups)
+        {
+            if (group.Look(camera, eye, deltaTime)) Relabel(group, changes);
+        }
+    }
+
+    public void Reset(ArPlaneChanges changes)
+    {
+        foreach (var id in _planes.Keys.Order()) changes.Removed.Add(id);
+        _planes.Clear();
+        foreach (var group in _groups) group.Forget();
+    }
+
+    // Connected known cells become planes: a patch keeps the oldest plane it touches, the others merged into it are removed.
+    private void Relabel(PlaneGroup group, ArPlaneChanges changes)
+    {
+        foreach (var patch in group.Patches())
+        {
+            if (patch.Cells.Count < MinimumCells) continue;
+            var owners = patch.Cells.Select(c => group.Owner[c]).Where(id => id != 0).Distinct().Order().ToList();
+            int id = owners.Count > 0 ? owners[0] : _nextId++;
+            foreach (var merged in owners.Skip(1))
+            {
+                _planes.Remove(merged);
+                changes.Removed.Add(merged);
+            }
+            foreach (var cell in patch.Cells) group.Owner[cell] = id;
+            var data = group.PlaneOf(id, patch);
+            if (!_planes.TryGetValue(id, out var before)) changes.Added.Add(data);
+            else if (before != data) changes.Updated.Add(data);
+            _planes[id] = data;
+        }
+    }
+
+    private sealed record Patch(List<int> Cells, int MinI, int MaxI, int MinJ, int MaxJ);
+
+    private sealed class PlaneGroup(RoomSurface first)
+    {
+        private readonly Vector3 _origin = first.Center;
+        private readonly Vector3 _normal = first.Normal;
+        private readonly Vector3 _u = first.AxisU;
+        private readonly Vector3 _v = first.AxisV;
+        private Vector2 _min;
+        private int _columns, _rows;
+        private bool[] _valid = [];
+        private float[] _dwell = [];
+        private bool[] _known = [];
+
+        public List<RoomSurface> Surfaces { get; } = [first];
+        public int[] Owner { get; private set; } = [];
+
+        public bool IsCoplanar(RoomSurface surface) =>
+            Vector3.Dot(surface.Normal, _normal) > 0.999f && MathF.Abs(Vector3.Dot(surface.Center - _origin, _normal)) < 0.01f;
+
+        public void BuildCells()
+        {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var s in Surfaces)
+            {
+                foreach (var (du, dv) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
+                {
+                    var corner = s.Center + s.AxisU * (du * s.Size.X / 2f) + s.AxisV * (dv * s.Size.Y / 2f);
+                    var local = ToLocal(corner);
+                    min = Vector2.Min(min, local);
+                    max = Vector2.Max(max, local);
+                }
+            }
+            _min = min;
+            _columns = Math.Max(1, (int)MathF.Round((max.X - min.X) / CellSize));
+            _rows = Math.Max(1, (int)MathF.Round((max.Y - min.Y) / CellSize));
+            int count = _columns * _rows;
+            _valid = new bool[count];
+            _dwell = new float[count];
+            _known = new bool[count];
+            Owner = new int[count];
+            for (int c = 0; c < count; c++)
+            {
+                var world = CellCentre(c);
+                _valid[c] = Surfaces.Any(s => s.Contains(new Vector2(Vector3.Dot(world - s.Center, s.AxisU), Vector3.Dot(world - s.Center, s.AxisV))));
+            }
+        }
+
+        public void Forget()
+        {
+            Array.Clear(_dwell);
+            Array.Clear(_known);
+            Array.Clear(Owner);
+        }
+
+        /// <summary>Counts the time each cell stays in view; true when a cell became known.</summary>
+        public bool Look(Camera camera, Vector3 eye, float deltaTime)
+        {
+            // A surface seen from behind, or wholly out of range, shows nothing.
+            if (Vector3.Dot(eye - _origin, _normal) <= 0.01f) return ClearDwell();
+            bool learned = false;
+            float near = camera.NearClipPlane;
+            for (int c = 0; c < _valid.Length; c++)
+            {
+                if (!_valid[c] || _known[c]) continue;
+                var p = CellCentre(c);
+                var viewport = camera.WorldToViewportPoint(p);
+                bool inView = viewport.Z > near && viewport.X is >= 0f and <= 1f && viewport.Y is >= 0f and <= 1f
+                    && Vector3.DistanceSquared(p, eye) < MaxRange * MaxRange;
+                if (!inView) { _dwell[c] = 0f; continue; }
+                _dwell[c] += deltaTime;
+                if (_dwell[c] + 1e-4f >= DwellSeconds) learned = _known[c] = true;
+            }
+            return learned;
+        }
+
+        private bool ClearDwell()
+        {
+            Array.Clear(_dwell);
+            return false;
+        }
+
+        /// <summary>Groups of known cells joined by their sides, each with its cell range.</summary>
+        public IEnumerable<Patch> Patches()
+        {
+            var seen = new bool[_known.Length];
+            var queue = new Queue<int>();
+            for (int start = 0; start < _known.Length; start++)
+            {
+                if (!_known[start] || seen[start]) continue;
+                var cells = new List<int>();
+                int minI = int.MaxValue, maxI = -1, minJ = int.MaxValue, maxJ = -1;
+                seen[start] = true;
+                queue.Enqueue(start);
+                while (queue.Count > 0)
+                {
+                    int c = queue.Dequeue();
+                    cells.Add(c);
+                    int i = c % _columns, j = c / _columns;
+                    minI = Math.Min(minI, i); maxI = Math.Max(maxI, i);
+                    minJ = Math.Min(minJ, j); maxJ = Math.Max(maxJ, j);
+                    if (i > 0) Visit(c - 1);
+                    if (i < _columns - 1) Visit(c + 1);
+                    if (j > 0) Visit(c - _columns);
+                    if (j < _rows - 1) Visit(c + _columns);
+                }
+                yield return new Patch(cells, minI, maxI, minJ, maxJ);
+            }
+
+            void Visit(int c)
+            {
+                if (!_known[c] || seen[c]) return;
+                seen[c] = true;
+                queue.Enqueue(c);
+            }
+        }
+
+        /// <summary>The plane over a patch's extent: (u, normal, v) are the plane's x, y and z.</summary>
+        public ArPlaneData PlaneOf(int id, Patch patch)
+        {
+            var low = _min + new Vector2(patch.MinI, patch.MinJ) * CellSize;
+            var high = _min + new Vector2(patch.MaxI + 1, patch.MaxJ + 1) * CellSize;
+            var middle = (low + high) / 2f;
+            var centre = _origin + _u * middle.X + _v * middle.Y;
+            var basis = new Matrix4x4(
+                _u.X, _u.Y, _u.Z, 0f,
+                _normal.X, _normal.Y, _normal.Z, 0f,
+                _v.X, _v.Y, _v.Z, 0f,
+                0f, 0f, 0f, 1f);
+            var rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+            return new ArPlaneData(id, Round(centre), _normal, rotation, high - low);
+        }
+
+        private Vector3 CellCentre(int c)
+        {
+            var local = _min + new Vector2(c % _columns + 0.5f, c / _columns + 0.5f) * CellSize;
+            return _origin + _u * local.X + _v * local.Y;
+        }
+
+        private Vector2 ToLocal(Vector3 world) => new(Vector3.Dot(world - _origin, _u), Vector3.Dot(world - _origin, _v));
+
+        // Sums of cell steps drift by a few ulps; round so an unchanged extent compares equal.
+        private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
+    }
+}

@@ -1,0 +1,50 @@
+using Kelvora.Server.Hosting;
+using Kelvora.Server.Storage;
+using Npgsql;
+
+namespace Kelvora.Server.Tests;
+
+public sealed class PostgresStoreTests
+{
+    [Theory]
+    [InlineData("postgres://kelvora@db.internal:6432/company", "db.internal", 6432, "kelvora", "company")]
+    [InlineData("postgresql://ops%40corp@10.0.0.5/kelvora?sslmode=require", "10.0.0.5", 5432, "ops@corp", "kelvora")]
+    [InlineData("Host=/run/postgresql;Port=5433;Username=kelvora;Database=kelvora", "/run/postgresql", 5433, "kelvora", "kelvora")]
+    public void A_postgres_address_or_a_connection_string_names_the_server_account_and_database(string setting, string host, int port, string user, string database)
+    {
+        var parsed = new NpgsqlConnectionStringBuilder(PostgresCompanyDatabase.ConnectionString(setting));
+
+        Assert.Equal((host, port, user, database), (parsed.Host, parsed.Port, parsed.Username, parsed.Database));
+    }
+
+    [SkippableFact]
+    public void A_failed_first_seeding_leaves_no_company_behind_so_the_next_start_seeds_again()
+    {
+        var database = TestServer.NewDatabase(TestDatabase.Postgres);
+        var folder = Directory.CreateTempSubdirectory("kelvora-pg-seed-").FullName;
+        try
+        {
+            var options = new ServerOptions
+            {
+                DataFolder = folder,
+                Database = database,
+                Seed = store =>
+                {
+                    store.AddGroup("Half");
+                    throw new IOException("disk full");
+                },
+            };
+            Assert.Throws<IOException>(() => ReferenceServer.OpenStore(options));
+
+            var seeded = false;
+            var store = ReferenceServer.OpenStore(new ServerOptions { DataFolder = folder, Database = database, Seed = _ => seeded = true });
+            Assert.True(seeded);
+            Assert.False(store.HasGroup("Half"));
+        }
+        finally
+        {
+            TestServer.DropDatabase(database);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
