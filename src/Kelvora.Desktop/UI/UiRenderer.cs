@@ -38,7 +38,6 @@ public sealed class UiRenderer
         _height = screenHeight;
         ElementsDrawn = 0;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
         foreach (var canvas in Canvas.GetActiveCanvases(world))
         {
             var camera = canvas.IsScreenSpace ? null : canvas.WorldCamera;
@@ -47,7 +46,6 @@ public sealed class UiRenderer
         }
         SetScissor(null);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private void Draw(Graphic graphic, Camera? camera)
@@ -119,13 +117,33 @@ public sealed class UiRenderer
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
-        // Textures here keep rows bottom first, so engine texture coordinates apply unchanged.
-        Vertex(corners[1], uv.XMin, uv.YMax);
-        Vertex(corners[0], uv.XMin, uv.YMin);
-        Vertex(corners[3], uv.XMax, uv.YMin);
-        Vertex(corners[2], uv.XMax, uv.YMax);
+        // Textures here keep rows bottom first, so engine texture coordinates apply unchanged. A mirrored
+        // rectangle (a negative scale, a world canvas seen from behind) is sent the other way round, so every
+        // quad faces the viewer: culling stays on, which a software renderer's triangle setup prefers.
+        if (Mirrored(corners))
+        {
+            Vertex(corners[1], uv.XMin, uv.YMax);
+            Vertex(corners[2], uv.XMax, uv.YMax);
+            Vertex(corners[3], uv.XMax, uv.YMin);
+            Vertex(corners[0], uv.XMin, uv.YMin);
+        }
+        else
+        {
+            Vertex(corners[1], uv.XMin, uv.YMax);
+            Vertex(corners[0], uv.XMin, uv.YMin);
+            Vertex(corners[3], uv.XMax, uv.YMin);
+            Vertex(corners[2], uv.XMax, uv.YMax);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // Corners run bottom-left, top-left, top-right, bottom-right; upright on screen (y up) that turns clockwise.
+    private static bool Mirrored(Vector2[] corners)
+    {
+        var a = corners[1] - corners[0];
+        var b = corners[3] - corners[0];
+        return a.X * b.Y - a.Y * b.X > 0f;
     }
 
     private void Vertex(Vector2 screen, float u, float v)
