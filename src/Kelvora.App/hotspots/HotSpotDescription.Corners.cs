@@ -102,16 +102,17 @@ public sealed partial class HotSpotDescription
         }
     }
 
-    /// <summary>The banner's height on screen, so that top panels start below it; 0 without a banner.</summary>
+    /// <summary>
+    /// Room for the banner above the top panels: 1.2 times the depth its logo reaches from the top edge (its
+    /// height when it sits at the edge); 0 without a banner.
+    /// </summary>
     private static float TopMargin()
     {
         RectTransform? part = null;
         if (SceneObject.Find(AppKelvoraProduct.BannerName) is { } banner) part = Descendant(banner, "Logo");
         else if (SceneObject.Find("CanvasBanner") is { } canvasBanner) part = Descendant(canvasBanner, "BannerBackground");
-        if (part is null) return 0f;
-        float reference = part.SceneObject.GetComponentInParent<CanvasScaler>(includeInactive: true)?.ReferenceResolution.X ?? 0f;
-        if (reference <= 0f) return 0f;
-        return 1.2f * (World.Current.Screen.Width / reference) * part.Rect.Height;
+        if (part is null || !part.SceneObject.ActiveInHierarchy) return 0f;
+        return 1.2f * MathF.Max(0f, World.Current.Screen.Height - part.GetWorldRect().YMin);
     }
 
     private static RectTransform? Descendant(SceneObject root, string name)

@@ -26,6 +26,9 @@ public sealed partial class HotSpotDescription : Component
     /// <summary>Base width of a panel and height of its footer, in canvas units.</summary>
     internal const float MinWidth = 600f, FooterHeight = 75f;
 
+    /// <summary>Space above and below the description text, in canvas units.</summary>
+    internal const float DescriptionMargins = 36f;
+
     private Corner _currentCorner = Corner.None;
     private Vector2 _sizeText, _sizeDescription, _size;
 
@@ -164,7 +167,8 @@ public sealed partial class HotSpotDescription : Component
             copy.AnchoredPosition = bullet.AnchoredPosition - new Vector2(0f, description.PreferredHeight);
         }
         description.Content = text;
-        _sizeDescription = new Vector2(description.PreferredWidth, description.PreferredHeight);
+        // The margins above and below the text belong to its block, so that its last line clears the footer.
+        _sizeDescription = new Vector2(description.PreferredWidth, description.PreferredHeight + DescriptionMargins);
         UpdateSize();
     }
 

@@ -19,7 +19,7 @@ public static class HotSpotScene
     public const string CanvasName = "CanvasHotSpot";
 
     /// <summary>The width the panels' sizes are drawn for: on a screen this wide a canvas unit is a pixel.</summary>
-    public const float ReferenceWidth = 2560f;
+    public const float ReferenceWidth = 1920f;
 
     private const float Padding = 32f, BulletSize = 14f, BulletGap = 22f;
     private const int TitleSize = 40, DescriptionSize = 30, FooterSize = 26;
@@ -61,6 +61,7 @@ public static class HotSpotScene
         panelContent.setDescriptionColor(descriptionColor);
         foreach (var part in panel.GetComponentsInChildren<Kelvora.Engine.UI.Image>(includeInactive: true))
             if (part.SceneObject.Name is "Footer" or "Corner") part.Color = descriptionColor;
+        line.Color = titleColor;
         panelContent.setTitleText(title);
         panelContent.setDescriptionText(description);
         return root;
@@ -85,10 +86,10 @@ public static class HotSpotScene
         Stretch(descriptionBackground.RectTransform!);
         var bullet = AddImage(descriptionBackground.SceneObject, "Puce", Color.White, ScreenSprites.Circle(32));
         bullet.RaycastTarget = false;
-        Place(bullet.RectTransform!, new Vector2(0f, 1f), new Vector2(Padding, -Padding * 0.5f - DescriptionSize * 0.58f + BulletSize * 0.5f), new Vector2(BulletSize, BulletSize));
+        Place(bullet.RectTransform!, new Vector2(0f, 1f), new Vector2(Padding, -HotSpotDescription.DescriptionMargins * 0.5f - DescriptionSize * 0.58f + BulletSize * 0.5f), new Vector2(BulletSize, BulletSize));
         var description = AddText(descriptionBackground.SceneObject, "Description", "", DescriptionSize, Color.White, TextAnchor.UpperLeft);
         description.LineSpacing = 1.1f;
-        Inset(description.RectTransform!, Padding + BulletSize + BulletGap, Padding, Padding * 0.5f, 0f);
+        Inset(description.RectTransform!, Padding + BulletSize + BulletGap, Padding, HotSpotDescription.DescriptionMargins * 0.5f, HotSpotDescription.DescriptionMargins * 0.5f);
 
         var footer = AddImage(panel, "Footer", new Color(0.12f, 0.13f, 0.15f, 0.9f));
         Stretch(footer.RectTransform!);
