@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Net.Http.Headers;
 using System.Text;
@@ -8,17 +9,20 @@ using Kelvora.Engine.Scene;
 namespace StartupRoad;
 
 /// <summary>
-/// The same work done plainly: sign in, list, downloads two at once, unzip, and each archive read as soon as it is
-/// unzipped, as many at once as the app's loader reads (the one it loads and those it reads ahead).
+/// The same work done plainly: sign in, list, downloads two at once, unzip, and each archive opened as soon as it is
+/// unzipped, with the parallelism of the app's loader: one archive opened at a time with the next four read ahead,
+/// every asset parsed on workers, its templates made and copied once on the main thread, in a loop that steps the
+/// world without waiting.
 /// </summary>
 internal static class Baseline
 {
     /// <summary>The app's loader works on one archive and reads this many more ahead.</summary>
-    public const int ArchivesAtOnce = 1 + 4;
+    public const int ArchivesAhead = 4;
 
-    /// <summary>From the sign-in request to the last template read; gives the number of templates.</summary>
+    /// <summary>From the sign-in request to the last template; gives the number of templates.</summary>
     public static int DownloadAndRead(string baseUrl, string serial, string folder)
     {
+        using var world = new World();
         using var http = new HttpClient { BaseAddress = new Uri(baseUrl) };
         var login = http.PostAsync("/api/Token/login", new StringContent(
             $"{{\"client_id\":\"1\",\"grant_type\":\"password\",\"email\":\"{serial}\",\"password\":\"\"}}", Encoding.UTF8, "application/json")).Result;
@@ -29,10 +33,9 @@ internal static class Baseline
             .Select(e => (Sid: e.GetProperty("sid").GetString()!, Url: e.GetProperty("urlFileNameAndroid").GetString()!))
             .ToList();
 
+        var unzipped = new ConcurrentQueue<string>();
         using var downloads = new SemaphoreSlim(2);
-        using var reads = new SemaphoreSlim(ArchivesAtOnce);
-        int templates = 0;
-        var work = urls.Select(async entry =>
+        var work = Task.WhenAll(urls.Select(async entry =>
         {
             string package = Path.Combine(folder, entry.Sid);
             await downloads.WaitAsync();
@@ -44,39 +47,66 @@ internal static class Baseline
                 ZipFile.ExtractToDirectory(zip, package, overwriteFiles: true);
             }
             finally { downloads.Release(); }
-            await reads.WaitAsync();
-            try
-            {
-                int read = await Task.Run(() => ReadArchives(package));
-                Interlocked.Add(ref templates, read);
-            }
-            finally { reads.Release(); }
-        }).ToArray();
-        Task.WaitAll(work);
+            foreach (var archive in ArchivesIn(package)) unzipped.Enqueue(archive);
+        }));
+        int templates = LoadInTurn(world, unzipped, () => work.IsCompleted);
+        work.GetAwaiter().GetResult();
         return templates;
     }
 
-    /// <summary>Opens every archive below the folder and loads each of its templates, in a world of the calling thread's own.</summary>
-    public static int ReadArchives(string folder)
-    {
-        using var world = new World();
-        int templates = 0;
-        foreach (var path in Directory.EnumerateFiles(folder, "*.asset", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            var archive = AssetArchive.LoadFromFile(path, out _) ?? throw new InvalidOperationException($"{path} is not an archive");
-            foreach (var name in archive.GetAllAssetNames())
-                if (name.EndsWith(".glb", StringComparison.Ordinal) && archive.LoadAsset<SceneObject>(name) is not null) templates++;
-            archive.Unload(false);
-        }
-        return templates;
-    }
-
-    /// <summary>Every package folder below the download folder read as the app's loader would: that many at once.</summary>
+    /// <summary>Every archive below the download folder, loaded the same way.</summary>
     public static int ReadAllArchives(string folder)
     {
+        using var world = new World();
+        var all = new ConcurrentQueue<string>(Directory.GetDirectories(folder).Order(StringComparer.Ordinal).SelectMany(ArchivesIn));
+        return LoadInTurn(world, all, () => true);
+    }
+
+    private static IEnumerable<string> ArchivesIn(string package) =>
+        Directory.EnumerateFiles(package, "*.asset", SearchOption.AllDirectories).Order(StringComparer.Ordinal);
+
+    /// <summary>Opens the archives as they come, one at a time, the next ones read ahead; gives the templates made.</summary>
+    private static int LoadInTurn(World world, ConcurrentQueue<string> ready, Func<bool> allQueued)
+    {
+        var waiting = new List<string>();
         int templates = 0;
-        Parallel.ForEach(Directory.GetDirectories(folder).Order(StringComparer.Ordinal), new ParallelOptions { MaxDegreeOfParallelism = ArchivesAtOnce },
-            package => Interlocked.Add(ref templates, ReadArchives(package)));
-        return templates;
+        AssetArchiveRequest? opening = null;
+        AssetArchive? archive = null;
+        var loads = new List<AssetRequest>();
+        while (true)
+        {
+            bool queuedAll = allQueued();
+            while (ready.TryDequeue(out var path)) waiting.Add(path);
+            if (opening is null && archive is null)
+            {
+                if (waiting.Count == 0 && queuedAll && ready.IsEmpty) return templates;
+                if (waiting.Count > 0)
+                {
+                    opening = AssetArchive.LoadFromFileAsync(waiting[0]);
+                    waiting.RemoveAt(0);
+                    foreach (var next in waiting.Take(ArchivesAhead)) AssetArchive.Prefetch(next);
+                }
+            }
+            if (opening is { IsDone: true })
+            {
+                archive = opening.Archive ?? throw new InvalidOperationException("An archive could not be read: " + opening.Error);
+                opening = null;
+                foreach (var name in archive.GetAllAssetNames())
+                    if (name.EndsWith(".glb", StringComparison.Ordinal)) loads.Add(archive.LoadAssetAsync(name, typeof(SceneObject)));
+            }
+            if (archive is not null && loads.TrueForAll(l => l.IsDone))
+            {
+                foreach (var load in loads)
+                {
+                    if (load.Asset is not SceneObject template) continue;
+                    Instantiation.Instantiate(template).SetActive(false);
+                    templates++;
+                }
+                archive.Unload(false);
+                archive = null;
+                loads.Clear();
+            }
+            world.Step(0f);
+        }
     }
 }

@@ -5,8 +5,8 @@ using StartupRoad;
 
 // Start-up road against the embedded server on loopback, in one process. Online, both sides are timed over the same
 // window: from the first request (the app's sign-in, the baseline's) to the last template, the app once its road has
-// ended. The baseline reads each archive as soon as it is unzipped, as many at once as the app's loader. Offline,
-// the app's start is timed against reading the archives alone, with that same parallelism. Each figure is the median
+// ended. The baseline opens each archive as soon as it is unzipped, with the parallelism of the app's loader. Offline,
+// the app's start is timed against loading the archives alone, the same way. Each figure is the median
 // of several rounds, the sides taking turns; the app's log is kept off the console.
 const int Runs = 5;
 string root = Directory.CreateTempSubdirectory("kelvora-road-bench").FullName;
@@ -71,17 +71,17 @@ try
     int packages = Directory.GetDirectories(lastPlain).Length;
     double plainMs = Median(plain), appMs = Median(app), app90Ms = Median(app90.Select(r => r.Ms));
     double framesPerPackage = Median(app90.Select(r => (double)r.Frames)) / packages;
-    console.WriteLine($"sign-in to the last template ({packages} packages): app {appMs:F0} ms, plain sign-in + downloads (2 at once) + archives ({Baseline.ArchivesAtOnce} at once) {plainMs:F0} ms, ratio {appMs / plainMs:F2} (goal <= 1.3)");
+    console.WriteLine($"sign-in to the last template ({packages} packages): app {appMs:F0} ms, plain sign-in + downloads (2 at once) + archives (one at a time, {Baseline.ArchivesAhead} read ahead) {plainMs:F0} ms, ratio {appMs / plainMs:F2} (goal <= 1.3)");
     console.WriteLine($"the same at 90 frames per second: app {app90Ms:F0} ms, ratio {app90Ms / plainMs:F2}; {framesPerPackage:F1} frames per package");
 
     var read = new List<double>();
     var offlineStart = new List<double>();
     for (int round = 0; round < Runs; round++)
     {
-        read.Add(Time(() => Baseline.ReadAllArchives(Path.Combine(lastPlain))));
+        read.Add(Time(() => Baseline.ReadAllArchives(lastPlain)));
         offlineStart.Add(Road(lastOnline, offline: true, paced: false).Ms);
     }
-    console.WriteLine($"offline start to all templates: app {Median(offlineStart):F0} ms, reading the archives alone ({Baseline.ArchivesAtOnce} at once) {Median(read):F0} ms, ratio {Median(offlineStart) / Median(read):F2} (goal <= 1.5)");
+    console.WriteLine($"offline start to all templates: app {Median(offlineStart):F0} ms, loading the archives alone (one at a time, {Baseline.ArchivesAhead} read ahead) {Median(read):F0} ms, ratio {Median(offlineStart) / Median(read):F2} (goal <= 1.5)");
 }
 finally
 {

@@ -259,6 +259,7 @@ internal static class SampleProducts
         var marble = b.Material("Marbre_Blanc", new Color(0.9f, 0.9f, 0.88f));
         var brass = b.Material("Laiton", Brass);
         var linen = b.Material("Abat_jour_Lin", new Color(0.95f, 0.9f, 0.8f, 0.85f), blend: true);
+        var slate = b.Material("Abat_jour_Ardoise", new Color(0.27f, 0.31f, 0.36f, 0.92f), blend: true);
         b.Cylinder(b.Root, "Socle", new(0, 0.025f, 0), 0.17f, 0.05f, marble, segments: 36);
         b.Cylinder(b.Root, "Mat", new(0, 0.8f, 0), 0.012f, 1.5f, brass, segments: 12);
         b.Box(b.Root, "Potence", new(0.2f, 1.55f, 0), new(0.42f, 0.02f, 0.02f), brass);
@@ -271,7 +272,10 @@ internal static class SampleProducts
         AddHotspot(b, "HotspotSocle", new(0, 0.06f, 0.17f), ("Marble base", "Socle en marbre"),
             ("Polished Carrara marble, 9 kg: the arc stays steady.", "Marbre de Carrare poli, 9 kg : l'arc reste stable."),
             new Color(0.3f, 0.3f, 0.35f));
-        return new Product("Lampadaire Arc", [Lighting, LivingRoom], b);
+        return new Product("Lampadaire Arc", [Lighting, LivingRoom], b)
+        {
+            EditGlb = Variants(b.Model, ["Lin", "Ardoise"], (linen, [linen, slate])),
+        };
     }
 
     private static Product Bed()

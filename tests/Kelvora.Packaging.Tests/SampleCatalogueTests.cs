@@ -67,10 +67,10 @@ public sealed class SampleCatalogueTests : IClassFixture<SampleCatalogueTests.Ca
     }
 
     [Fact]
-    public void The_sofa_and_the_table_offer_their_variants_as_material_choices()
+    public void The_sofa_the_table_and_the_floor_lamp_offer_their_variants_as_material_choices()
     {
         using var world = new World();
-        foreach (var (product, reference, count) in new[] { ("Canapé Alba", "Tissu_Gris", 4), ("Table Orme", "Chene_Naturel", 3) })
+        foreach (var (product, reference, count) in new[] { ("Canapé Alba", "Tissu_Gris", 4), ("Table Orme", "Chene_Naturel", 3), ("Lampadaire Arc", "Abat_jour_Lin", 2) })
         {
             var (archive, slug) = Open(product);
             var text = JsonNode.Parse(archive.LoadAsset<TextAsset>($"assets/{slug}_materials.json")!.Text)!;

@@ -18,6 +18,7 @@ public sealed class PanelManager : Component
     public SceneObject? currentOpenedPanel;
     public SceneObject? defaultPanel;
     public SceneObject? leftAddModelPanel;
+    public SceneObject? rightColorPanel;
     public ResumableTask? autoHideDelay;
 
     /// <summary>The walk-in room view is chosen.</summary>
@@ -77,6 +78,14 @@ public sealed class PanelManager : Component
     {
         RefreshAutoHideDelay();
         OpenPanelGroup(currentOpenedPanel == leftAddModelPanel ? defaultPanel : leftAddModelPanel);
+    }
+
+    /// <summary>Opens the colour panel's group, or closes it when it is open.</summary>
+    // The panel itself says whether it is open: it refuses to open while there is nothing to dress.
+    public void ToggleColorPanel()
+    {
+        RefreshAutoHideDelay();
+        OpenPanelGroup(ColorToolbarPanel.Instance is { ActiveState: true } ? defaultPanel : rightColorPanel);
     }
 
     /// <summary>Restarts the countdown that closes every group.</summary>

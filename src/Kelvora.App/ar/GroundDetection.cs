@@ -22,4 +22,14 @@ public sealed class GroundDetection : Component
     public void RecenterModel(ModelProperties model)
     {
     }
+
+    /// <summary>Places the model on a surface at a point: on the floor or the ceiling by the normal's side, on a wall otherwise.</summary>
+    public void RecenterModel(ModelProperties model, System.Numerics.Vector3 point, System.Numerics.Vector3 normal, ModelProperties.PlacementFlag flag)
+    {
+        var surface = normal.Y > 0.7f ? ModelProperties.PlacementSurfaces.Ground
+            : normal.Y < -0.7f ? ModelProperties.PlacementSurfaces.Ceiling
+            : ModelProperties.PlacementSurfaces.Wall;
+        model.SetPlacementInfo(flag, point, normal, surface);
+        ModelsManager.instance?.ApplyBoundingBox(model.SceneObject);
+    }
 }

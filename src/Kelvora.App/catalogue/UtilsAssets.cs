@@ -33,6 +33,7 @@ public static partial class UtilsAssets
                 yield return null;
             }
         }
-        // Nothing to release here: assets nobody references are reclaimed by the runtime.
+        // What the archive brought and no model uses goes (one release for all the models loaded in a frame).
+        World.Current.Assets.RequestUnloadUnusedAssets();
     }
 }

@@ -191,7 +191,7 @@ public static partial class WebApi
         synchronizationLoadedIsDone?.Invoke();
         Log.Info("### All loaded");
         EndLoadingScreen();
-        // Assets nothing references any more are reclaimed by the runtime; there is nothing to release by hand.
+        World.Current.Assets.RequestUnloadUnusedAssets();
     }
 
     /// <summary>

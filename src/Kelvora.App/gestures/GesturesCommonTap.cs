@@ -29,7 +29,15 @@ public sealed class GesturesCommonTap : GesturesTypeCommon
         }
         if (hit.Layer != Layers.Ground) return;
         Log.Info("Single Tap on AR Plane : recenter model " + UtilsHitSomething.selectedObject?.Name);
-        // Moving the selected model to a tapped plane comes with the surface placement; until then it is a tap on nothing.
+        // The tapped plane takes the selected model only while its box is shown.
+        if (ModelsManager.instance is { VisibleBoundingBoxAndRotation: true, selectedModel: { } selected } && UtilsHitSomething.selectedObject is not null &&
+            GroundDetection.instance is { } ground)
+        {
+            var point = UtilsHitSomething.lastHitPoint;
+            ground.RecenterModel(selected, point, UtilsHitSomething.lastHitNormal, ModelProperties.PlacementFlag.ConfirmedSurface);
+            Log.Info("move model " + point.ToString());
+            return;
+        }
         onClickNothing?.Invoke(p);
     }
 

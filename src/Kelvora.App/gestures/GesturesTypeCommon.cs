@@ -7,7 +7,6 @@ namespace Kelvora.App;
 /// What a recognised gesture does to the models: one operation per gesture, all empty here. The models manager
 /// owns one object of the mode that suits the app and forwards the recogniser's gestures to it.
 /// </summary>
-// The concrete modes (drag, turn, raise) are completed later; until then the manager keeps this empty one.
 public class GesturesTypeCommon : Component
 {
     /// <summary>The model being manipulated by the current drag or two-finger gesture.</summary>

@@ -108,7 +108,7 @@ public sealed partial class ModelProperties
     // ---------- geometry ----------
 
     /// <summary>The model's box collider, the one its footprint and wall contacts are measured with.</summary>
-    private BoxCollider? ModelCollider => GetComponentInChildren<BoxCollider>();
+    private BoxCollider? ModelCollider => GetComponent<BoxCollider>() ?? GetComponentInChildren<BoxCollider>();
 
     /// <summary>The collider point nearest to a world point (the model's position without a collider).</summary>
     private Vector3 ColliderPoint(Vector3 worldPoint) => ModelCollider is { } collider ? collider.ClosestPoint(worldPoint) : Transform.Position;

@@ -149,7 +149,8 @@ public sealed partial class ModelProperties : Component
         // Models are only created while products are being placed.
         ShadowPlaneActive = true;
         if (SceneObject.TryAddComponent<Rigidbody>() is { } body) body.Constraints = RigidbodyConstraints.FreezeAll;
-        if (GetComponentInChildren<Collider>(includeInactive: true) is null) AddMeshCollider();
+        // Colliders a package puts on its parts (doors that open) do not span the model: the model gets its own box.
+        if (GetComponent<BoxCollider>() is null) AddMeshCollider();
         initOriginalAngles();
         initAnimation();
     }

@@ -13,8 +13,13 @@ public sealed partial class ModelsManager
     private void SetUpGestures()
     {
         _gesturesCommonTap = AddComponent<GesturesCommonTap>();
-        // The modes that move, turn and raise models come later; until then gestures other than taps do nothing.
-        _gesturesType = AddComponent<GesturesTypeCommon>();
+        _gesturesType = gesturesType switch
+        {
+            GesturesType.VerticalAR => AddComponent<GesturesVerticalAR>(),
+            GesturesType.VertHoriAR => AddComponent<GesturesVertHoriAR>(),
+            GesturesType.Viewer3d => AddComponent<Gestures3dViewer>(),
+            _ => AddComponent<GesturesAR>(),
+        };
         foreach (var receiver in new GesturesTypeCommon[] { _gesturesType, _gesturesCommonTap })
         {
             receiver.setDebugText = setDebugText;

@@ -154,8 +154,7 @@ public sealed partial class ModelsManager : Component
     private void SetUpBoundingBox()
     {
         if (Exists(_boundingBox)) return;
-        var obj = new SceneObject("BoundingBox", BoundingBoxGroup.instance.Transform);
-        _boundingBox = obj.AddComponent<BoundingBox>();
+        _boundingBox = BoundingBoxTemplate.Create(BoundingBoxGroup.instance.Transform);
         _boundingBoxOriginalColor = _boundingBox.color;
         _boundingBox.VisibleSize = false;
         _boundingBox.VisibleLines = false;
@@ -251,7 +250,7 @@ public sealed partial class ModelsManager : Component
 
     public void clickOnNothing()
     {
-        // The bottom toolbar's toggle hidden here comes with that panel.
+        if (SceneObject.Find(Toolbar.BottomBarName) is { ActiveInHierarchy: true } bar) bar.GetComponent<Toolbar>()?.visibleToogle();
         HotSpotDescription.hideAll();
     }
 

@@ -6,7 +6,8 @@ namespace Kelvora.App;
 /// <summary>
 /// The opened copies for the run report, in the manager's order: product, object and category names, world
 /// position (metres), heading (degrees), whether it is the selected one, and where its box centre is on screen
-/// as fractions of the window from the top-left corner, so a script can touch it.
+/// as fractions of the window from the top-left corner, so a script can touch it; the materials now in place and the
+/// animation last played.
 /// </summary>
 public static class OpenedModelsReport
 {
@@ -40,6 +41,11 @@ public static class OpenedModelsReport
         json.WriteNumberValue(x);
         json.WriteNumberValue(y);
         json.WriteEndArray();
+        BoxReport.Write(json, model);
+        json.WriteStartArray("materials");
+        foreach (var material in model.currentMaterialNames) json.WriteStringValue(material);
+        json.WriteEndArray();
+        json.WriteString("animation", model.lastAnimation);
         json.WriteEndObject();
     }
 

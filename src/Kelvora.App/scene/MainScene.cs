@@ -22,6 +22,7 @@ public static class MainScene
         LoginScreens.RegisterTemplates(world);
         StartupScene.Build(world);
         ModelsPanelScene.Build();
+        ColourPanelScene.Build();
     }
 
     /// <summary>The 3D viewer's camera, light and floor, with nothing of the start-up road.</summary>

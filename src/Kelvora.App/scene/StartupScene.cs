@@ -35,6 +35,7 @@ public static partial class StartupScene
         _ = WebRequestManager.instance;
 
         new SceneObject(AppKelvoraProduct.BundlePlaceholderName);
+        BottomBarScene.RegisterResources(world);
         var toolbar = BuildArUi();
         BuildBanner();
         BuildScreenShot();
@@ -77,6 +78,7 @@ public static partial class StartupScene
         var toolbar = bar.SceneObject.AddComponent<Toolbar>();
         AddRoundButton(bar.SceneObject, RecenterButtonName, StartupSprites.Target(96, LoginScreens.Brand), new Vector2(-56f, 0f));
         AddRoundButton(bar.SceneObject, ChangeColorButtonName, StartupSprites.Palette(96), new Vector2(56f, 0f));
+        BottomBarScene.Dress(toolbar);
         return toolbar;
     }
 

@@ -147,7 +147,7 @@ public sealed partial class Connection
         }
     }
 
-    /// <summary>Empties "3dModels" at once and unloads every asset archive, keeping what was taken from them; the models panel drops their buttons.</summary>
+    /// <summary>Empties "3dModels" at once and unloads every asset archive, keeping what was taken from them; the models panel drops their buttons, and what no model uses any more is released.</summary>
     public void RemoveAll3dModels()
     {
         if (SceneObject.Find(AppKelvoraProduct.ModelsContainerName) is { } models)
@@ -161,6 +161,7 @@ public sealed partial class Connection
         }
         AssetArchive.UnloadAll(false);
         ModelToolbar.Instance?.RemoveDestroyedModels();
+        World.Current.Assets.UnloadUnusedAssets();
     }
 
     /// <summary>After an error: tells the user, ends the session and starts the app again from its main scene.</summary>

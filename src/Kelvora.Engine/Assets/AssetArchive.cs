@@ -94,6 +94,9 @@ public sealed class AssetArchive
         return content is null ? null : new AssetArchive("", new ArchiveParser(content, readAhead: false), CurrentWorld());
     }
 
+    internal static IReadOnlyList<AssetArchive> AllLoadedOf(World world) =>
+        _loaded.TryGetValue(world, out var list) ? [.. list] : [];
+
     private static World? CurrentWorld() => World.TryGetCurrent(out var world) ? world : null;
 
     // ---------- contents ----------
@@ -188,6 +191,8 @@ public sealed class AssetArchive
             _ => throw new InvalidOperationException(),
         };
         _cache[entry.Name] = asset;
+        // Meshes and textures parsed on a worker become the world's once the asset is finished.
+        _world?.Assets.Adopt(asset);
         return asset;
     }
 

@@ -14,6 +14,7 @@ public abstract class EngineObject
     {
         _name = name;
         InstanceId = Interlocked.Increment(ref _nextInstanceId);
+        AssetMemory.OnCreated(this);
     }
 
     public virtual string Name

@@ -41,6 +41,8 @@ public sealed partial class World
             if (!root.IsPersistent) DestroyObjectNow(root);
         _pendingDestroys.Clear();
         Build(scene);
+        // What only the old scene used goes with it.
+        Assets.UnloadUnusedAssets();
     }
 
     private void Build((int Index, string Name, Action<World> Build) scene)

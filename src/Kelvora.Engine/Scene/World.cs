@@ -26,6 +26,7 @@ public sealed partial class World : IDisposable
     {
         _reportHookError = (c, e) => ReportError(c, e);
         Tasks = new TaskRunner(this);
+        Assets = new AssetMemory(this);
         _current = this;
     }
 
@@ -42,6 +43,7 @@ public sealed partial class World : IDisposable
     public MainThreadQueue MainThread { get; } = new();
     public SceneRegistry Scenes { get; } = new();
     public ResourceRegistry Resources { get; } = new();
+    public AssetMemory Assets { get; }
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
 
@@ -99,6 +101,7 @@ public sealed partial class World : IDisposable
         Tasks.ResumeEndOfFrame();
         RunPendingDestroys();
         RunPendingSceneLoad();
+        Assets.RunRequestedUnload();
     }
 
     private void RunPendingStarts()

@@ -70,9 +70,11 @@ public static class LayoutRebuilder
             {
                 var t = _stack[^1];
                 _stack.RemoveAt(_stack.Count - 1);
-                for (int i = t.ChildCount - 1; i >= 0; i--) _stack.Add(t.GetChild(i));
                 var obj = t.SceneObject;
-                if (obj.ActiveInHierarchy && t is RectTransform) Add(obj);
+                // Nothing below an inactive object takes part (closed panels, the models kept hidden).
+                if (!obj.ActiveInHierarchy) continue;
+                for (int i = t.ChildCount - 1; i >= 0; i--) _stack.Add(t.GetChild(i));
+                if (t is RectTransform) Add(obj);
             }
         }
 

@@ -157,22 +157,27 @@ public class RectTransform : Transform
         RefreshTree();
     }
 
-    /// <summary>Writes the local position from the layout values, here and below.</summary>
+    /// <summary>
+    /// Writes the local position from the layout values, here and below. Inactive children are left as they are:
+    /// the canvas places them in its pass after they become active, and a hit test brings its own chain up to date.
+    /// </summary>
     internal void RefreshTree()
     {
         Absorb();
         Apply();
-        // Index loops: these passes run over every rectangle each frame and must not allocate.
-        for (int i = 0; i < ChildCount; i++)
-            if (GetChild(i) is RectTransform rect) rect.RefreshTree();
-            else RefreshBelow(GetChild(i));
+        RefreshBelow(this);
     }
 
-    private static void RefreshBelow(Transform plain)
+    // Index loops: these passes run over every rectangle each frame and must not allocate.
+    private static void RefreshBelow(Transform parent)
     {
-        for (int i = 0; i < plain.ChildCount; i++)
-            if (plain.GetChild(i) is RectTransform rect) rect.RefreshTree();
-            else RefreshBelow(plain.GetChild(i));
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (!child.SceneObject.ActiveInHierarchy) continue;
+            if (child is RectTransform rect) rect.RefreshTree();
+            else RefreshBelow(child);
+        }
     }
 
     /// <summary>Brings this rectangle and every rectangle above it up to date, top first.</summary>

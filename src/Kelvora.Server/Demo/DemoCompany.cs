@@ -79,9 +79,9 @@ public static class DemoCompany
         }
 
         var credentials = new DemoCredentials(UserEmail, RandomNumberGenerator.GetString(_alphabet, 16), RandomNumberGenerator.GetString(_codeAlphabet, 10), deviceSerial);
-        var user = store.AddUser(credentials.Email, credentials.Password, "Camille Demo", isAdmin: true, icone: IconPicture.Disc(0x2E, 0x7D, 0x32));
-        var device = store.AddDevice(deviceSerial, Environment.MachineName, RuntimeInformation.OSDescription, IconPicture.Disc(0x15, 0x65, 0xC0));
-        var code = store.AddCode(credentials.Code, "Visiteur du showroom", IconPicture.Disc(0xEF, 0x6C, 0x00));
+        var user = store.AddUser(credentials.Email, credentials.Password, "Camille Demo", isAdmin: true, icone: IconPicture.Disc(0x2E, 0x7D, 0x32, IconGlyph.Person));
+        var device = store.AddDevice(deviceSerial, Environment.MachineName, RuntimeInformation.OSDescription, IconPicture.Disc(0x15, 0x65, 0xC0, IconGlyph.Screen));
+        var code = store.AddCode(credentials.Code, "Visiteur du showroom", IconPicture.Disc(0xEF, 0x6C, 0x00, IconGlyph.Key));
         store.AddToGroup(FullCatalogueGroup, user.Sid);
         store.AddToGroup(FullCatalogueGroup, device.Sid);
         store.AddToGroup(ShowroomGroup, code.Sid);

@@ -4,26 +4,49 @@ using System.Text;
 
 namespace Kelvora.Server.Demo;
 
-/// <summary>Small round profile icons as Base64 PNG, so demo profiles have a picture without shipping image files.</summary>
+/// <summary>The figure drawn in white on a demo profile's disc: who or what signs in.</summary>
+internal enum IconGlyph
+{
+    Person,
+    Screen,
+    Key,
+}
+
+/// <summary>Small round profile icons with a white glyph as Base64 PNG, so demo profiles have a picture without shipping image files.</summary>
 internal static class IconPicture
 {
-    public static string Disc(byte red, byte green, byte blue, int size = 64)
+    // Samples per pixel along each axis: the glyph's edges are smoothed.
+    private const int Samples = 4;
+
+    public static string Disc(byte red, byte green, byte blue, IconGlyph glyph, int size = 64)
     {
         var raw = new byte[size * (1 + size * 4)];
-        var centre = (size - 1) / 2f;
-        var radius = size / 2f;
         for (var y = 0; y < size; y++)
         {
             var row = y * (1 + size * 4);
             for (var x = 0; x < size; x++)
             {
-                var distance = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre));
-                var alpha = Math.Clamp(radius - distance, 0f, 1f);
+                int inDisc = 0, inGlyph = 0;
+                for (var sy = 0; sy < Samples; sy++)
+                {
+                    for (var sx = 0; sx < Samples; sx++)
+                    {
+                        // The point in the unit square, y down as the rows are written.
+                        var px = (x + (sx + 0.5f) / Samples) / size;
+                        var py = (y + (sy + 0.5f) / Samples) / size;
+                        if (Inside(px, py, 0.5f, 0.5f, 0.5f))
+                        {
+                            inDisc++;
+                            if (InGlyph(glyph, px, py)) inGlyph++;
+                        }
+                    }
+                }
                 var pixel = row + 1 + x * 4;
-                raw[pixel] = red;
-                raw[pixel + 1] = green;
-                raw[pixel + 2] = blue;
-                raw[pixel + 3] = (byte)(alpha * 255);
+                var white = inDisc == 0 ? 0f : inGlyph / (float)inDisc;
+                raw[pixel] = Mix(red, white);
+                raw[pixel + 1] = Mix(green, white);
+                raw[pixel + 2] = Mix(blue, white);
+                raw[pixel + 3] = (byte)(inDisc * 255 / (Samples * Samples));
             }
         }
         using var png = new MemoryStream();
@@ -45,6 +68,24 @@ internal static class IconPicture
         WriteChunk(png, "IEND", []);
         return Convert.ToBase64String(png.ToArray());
     }
+
+    private static byte Mix(byte colour, float white) => (byte)MathF.Round(colour + (255 - colour) * white);
+
+    private static bool Inside(float x, float y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r;
+
+    private static bool InBox(float x, float y, float left, float top, float right, float bottom) => x >= left && x <= right && y >= top && y <= bottom;
+
+    private static bool InGlyph(IconGlyph glyph, float x, float y) => glyph switch
+    {
+        // A head and shoulders.
+        IconGlyph.Person => Inside(x, y, 0.5f, 0.38f, 0.15f) || (y >= 0.58f && Inside(x, y, 0.5f, 0.9f, 0.3f)),
+        // A monitor on its stand.
+        IconGlyph.Screen => (InBox(x, y, 0.22f, 0.27f, 0.78f, 0.63f) && !InBox(x, y, 0.27f, 0.32f, 0.73f, 0.58f))
+            || InBox(x, y, 0.46f, 0.63f, 0.54f, 0.72f) || InBox(x, y, 0.34f, 0.72f, 0.66f, 0.76f),
+        // A key: a ring, its shaft and two teeth.
+        _ => (Inside(x, y, 0.34f, 0.5f, 0.15f) && !Inside(x, y, 0.34f, 0.5f, 0.065f))
+            || InBox(x, y, 0.46f, 0.46f, 0.8f, 0.54f) || InBox(x, y, 0.64f, 0.54f, 0.69f, 0.64f) || InBox(x, y, 0.74f, 0.54f, 0.79f, 0.62f),
+    };
 
     private static void WriteChunk(Stream png, string type, byte[] data)
     {

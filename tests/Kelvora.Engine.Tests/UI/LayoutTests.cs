@@ -98,6 +98,31 @@ public class LayoutGroupTests
     }
 
     [Fact]
+    public void A_closed_panel_is_left_out_of_the_layout_and_placed_as_if_it_had_been_open_once_it_opens()
+    {
+        using var ui = new UiScene();
+        var panel = Box("panel", ui.Root, 200, 300, 200, 100);
+        var group = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.ChildControlWidth = group.ChildControlHeight = true;
+        var open = Box("open", panel, 0, 0, 10, 10);
+        var closed = Box("closed", panel, 0, 0, 10, 10);
+        var inside = Fill("inside", closed);
+        closed.SceneObject.SetActive(false);
+        ui.Frame();
+        Near(new Rect(100, 250, 200, 100), open.GetWorldRect());
+
+        // Moved and resized while the panel is closed: on opening it takes its place in the column at once.
+        panel.AnchoredPosition = new Vector2(300, 200);
+        panel.SizeDelta = new Vector2(100, 80);
+        ui.Frame();
+        closed.SceneObject.SetActive(true);
+        ui.Frame();
+        Near(new Rect(250, 200, 100, 40), open.GetWorldRect());
+        Near(new Rect(250, 160, 100, 40), closed.GetWorldRect());
+        Near(closed.GetWorldRect(), inside.GetWorldRect());
+    }
+
+    [Fact]
     public void A_column_of_texts_sizes_itself_through_a_content_size_fitter()
     {
         using var ui = new UiScene();

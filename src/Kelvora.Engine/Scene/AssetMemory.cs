@@ -1,0 +1,209 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Kelvora.Engine.Assets;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Rendering;
+
+namespace Kelvora.Engine.Scene;
+
+/// <summary>
+/// The meshes and textures of one world, and their release: <see cref="UnloadUnusedAssets"/> destroys those nothing
+/// in the world can reach any more (the renderer then frees their copies on the graphics card). Reachable means
+/// through any field, list or closure from the world (its objects, templates, resources, tasks and queued work), from
+/// an archive still loaded, or marked with <see cref="Keep"/>. Meshes and textures made on a worker belong to the
+/// world that adopts them; until then they are not the world's to release.
+/// </summary>
+public sealed class AssetMemory
+{
+    private readonly World _world;
+    private readonly Lock _lock = new();
+    private readonly List<WeakReference<EngineObject>> _tracked = [];
+    private readonly ConditionalWeakTable<EngineObject, object> _tracking = new();
+    private readonly ConditionalWeakTable<EngineObject, object> _kept = new();
+    private bool _unloadRequested;
+    private double _lastUnload = double.NegativeInfinity;
+
+    internal AssetMemory(World world) => _world = world;
+
+    /// <summary>Meshes of this world that still exist.</summary>
+    public int MeshCount => Count<Mesh>();
+
+    /// <summary>Textures (images in memory) of this world that still exist.</summary>
+    public int TextureCount => Count<Texture2D>();
+
+    /// <summary>A new mesh or texture belongs to the world of the thread that makes it; on a worker, to none yet.</summary>
+    internal static void OnCreated(EngineObject asset)
+    {
+        if (asset is Mesh or Texture2D && World.TryGetCurrent(out var world)) world.Assets.Track(asset);
+    }
+
+    /// <summary>Takes the meshes and textures reachable from <paramref name="asset"/> (one made on a worker) as this world's.</summary>
+    public void Adopt(EngineObject asset)
+    {
+        var walk = new Walk(home: null);
+        walk.From(asset);
+        if (!walk.Run()) return;
+        foreach (var reached in walk.Reached) Track(reached);
+    }
+
+    /// <summary>Never released, whether or not anything uses it (a picture kept for later).</summary>
+    public void Keep(EngineObject asset) => _kept.AddOrUpdate(asset, true);
+
+    /// <summary>
+    /// Most one requested release per this much app time: a look through a large scene takes a while, and a
+    /// catalogue that loads a model a frame asks for one every frame.
+    /// </summary>
+    public const double MinSecondsBetweenRequested = 1.0;
+
+    /// <summary>Releases the unused assets at the end of this frame, or of a later one so that requests come at most once a second.</summary>
+    public void RequestUnloadUnusedAssets() => _unloadRequested = true;
+
+    /// <summary>Destroys every mesh and texture of this world that nothing reaches; gives how many. Main thread.</summary>
+    public int UnloadUnusedAssets()
+    {
+        _unloadRequested = false;
+        _lastUnload = _world.Clock.AppTimeExact;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var walk = new Walk(_world);
+        walk.From(_world);
+        foreach (var archive in AssetArchive.AllLoadedOf(_world)) walk.From(archive);
+        // A collection changed under the walk (a worker's): nothing is released rather than something in use.
+        if (!walk.Run())
+        {
+            Log.Warning("Unused assets were not released: the scene changed while it was looked through.");
+            return 0;
+        }
+        var unused = new List<EngineObject>();
+        lock (_lock)
+        {
+            _tracked.RemoveAll(r => !r.TryGetTarget(out var asset) || !EngineObject.Exists(asset));
+            foreach (var reference in _tracked)
+                if (reference.TryGetTarget(out var asset) && !walk.Reached.Contains(asset) && !_kept.TryGetValue(asset, out _))
+                    unused.Add(asset);
+        }
+        foreach (var asset in unused) EngineObject.DestroyNow(asset);
+        Log.Info($"Unused assets released: {unused.Count} ({clock.Elapsed.TotalMilliseconds:F1} ms)");
+        return unused.Count;
+    }
+
+    internal void RunRequestedUnload()
+    {
+        if (_unloadRequested && _world.Clock.AppTimeExact - _lastUnload >= MinSecondsBetweenRequested) UnloadUnusedAssets();
+    }
+
+    private void Track(EngineObject asset)
+    {
+        lock (_lock)
+        {
+            if (_tracking.TryGetValue(asset, out _)) return;
+            _tracking.Add(asset, true);
+            _tracked.Add(new WeakReference<EngineObject>(asset));
+        }
+    }
+
+    private int Count<T>() where T : EngineObject
+    {
+        lock (_lock)
+        {
+            int count = 0;
+            foreach (var reference in _tracked)
+                if (reference.TryGetTarget(out var asset) && asset is T && EngineObject.Exists(asset)) count++;
+            return count;
+        }
+    }
+
+    /// <summary>Everything reachable from the starting points through fields, arrays, collections and closures.</summary>
+    /// <param name="home">The one world walked through; any other stops the walk (another thread's).</param>
+    private sealed class Walk(World? home)
+    {
+        private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fields = new();
+        private static readonly ConcurrentDictionary<Type, bool> _mayHold = new();
+
+        private readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
+        private readonly Stack<object> _todo = new();
+
+        /// <summary>The meshes and textures found.</summary>
+        public HashSet<EngineObject> Reached { get; } = new(ReferenceEqualityComparer.Instance);
+
+        public void From(object root) => _todo.Push(root);
+
+        /// <summary>False when a collection could not be read through (changed meanwhile).</summary>
+        public bool Run()
+        {
+            try
+            {
+                while (_todo.TryPop(out var item)) Visit(item);
+                return true;
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
+        }
+
+        private void Visit(object item)
+        {
+            var type = item.GetType();
+            if (!MayHold(type) || !_seen.Add(item)) return;
+            if (item is World world && world != home) return;
+            // The tracking lists themselves, and weak tables, hold nothing alive.
+            if (item is AssetMemory || IsWeak(type)) return;
+            if (item is EngineObject engineObject)
+            {
+                // A destroyed object keeps nothing alive.
+                if (!EngineObject.Exists(engineObject)) return;
+                if (engineObject is Mesh or Texture2D) Reached.Add(engineObject);
+            }
+            switch (item)
+            {
+                case Array array:
+                    if (MayHold(type.GetElementType()!))
+                        foreach (var element in array) Push(element);
+                    return;
+                case Delegate function:
+                    foreach (var single in function.GetInvocationList()) Push(single.Target);
+                    return;
+            }
+            if (IsSystemType(type))
+            {
+                // The runtime's own objects count only as containers.
+                if (item is IEnumerable items && AnyArgumentMayHold(type))
+                    foreach (var element in items) Push(element);
+                if (!type.IsValueType) return;
+            }
+            foreach (var field in FieldsOf(type)) Push(field.GetValue(item));
+        }
+
+        private void Push(object? item)
+        {
+            if (item is not null) _todo.Push(item);
+        }
+
+        private static bool IsWeak(Type type) =>
+            type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(ConditionalWeakTable<,>) || type.GetGenericTypeDefinition() == typeof(WeakReference<>));
+
+        private static bool IsSystemType(Type type) => type.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal));
+
+        private static bool AnyArgumentMayHold(Type type) =>
+            !type.IsGenericType || type.GetGenericArguments().Any(MayHold);
+
+        /// <summary>Whether a value of this type can lead to an asset: not a string, a number or a struct of such.</summary>
+        private static bool MayHold(Type type) => _mayHold.GetOrAdd(type, static t =>
+        {
+            if (t.IsPrimitive || t.IsEnum || t.IsPointer || t == typeof(string) || typeof(MemberInfo).IsAssignableFrom(t)) return false;
+            if (!t.IsValueType) return true;
+            if (t.IsGenericType && t.GetGenericArguments().Any(MayHold)) return true;
+            return FieldsOf(t).Any(f => f.FieldType != t && MayHold(f.FieldType));
+        });
+
+        private static FieldInfo[] FieldsOf(Type type) => _fields.GetOrAdd(type, static t =>
+        {
+            var fields = new List<FieldInfo>();
+            for (var at = t; at is not null && at != typeof(object); at = at.BaseType)
+                fields.AddRange(at.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            return fields.Where(f => !f.FieldType.IsPointer && !f.FieldType.IsByRefLike).ToArray();
+        });
+    }
+}

@@ -1,0 +1,84 @@
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scene;
+
+namespace Kelvora.Engine.Tests.Scene;
+
+public class AssetMemoryTests
+{
+    private sealed class Holder : Component
+    {
+        public List<Material> alternatives = [];
+        public Dictionary<string, Sprite> pictures = [];
+    }
+
+    private static Material WithTexture(Texture2D texture) =>
+        new(ShaderRegistry.Get(ShaderRegistry.Standard), "m") { MainTexture = texture };
+
+    [Fact]
+    public void Unused_meshes_and_textures_are_destroyed_and_whatever_the_world_still_reaches_stays()
+    {
+        using var world = new World();
+        var drawnMesh = new Mesh("drawn");
+        var drawnTexture = new Texture2D(4, 4);
+        var model = new SceneObject("model");
+        model.AddComponent<MeshFilter>().SharedMesh = drawnMesh;
+        model.AddComponent<MeshRenderer>().SharedMaterial = WithTexture(drawnTexture);
+        // Held in plain fields of a component, and by work queued for the next frame.
+        var inList = new Texture2D(4, 4);
+        var inDictionary = new Texture2D(4, 4);
+        var holder = new SceneObject("holder").AddComponent<Holder>();
+        holder.alternatives.Add(WithTexture(inList));
+        holder.pictures["p"] = Sprite.Create(inDictionary, new Rect(0, 0, 4, 4), new(0.5f, 0.5f));
+        var queued = new Mesh("queued");
+        world.MainThread.Post(() => GC.KeepAlive(queued));
+        var kept = new Texture2D(4, 4);
+        world.Assets.Keep(kept);
+        // Nothing points at these any more.
+        var droppedMesh = new Mesh("dropped");
+        var droppedTexture = new Texture2D(4, 4);
+        Assert.Equal((3, 5), (world.Assets.MeshCount, world.Assets.TextureCount));
+
+        int released = world.Assets.UnloadUnusedAssets();
+        Assert.All(new EngineObject[] { drawnMesh, drawnTexture, inList, inDictionary, queued, kept }, a => Assert.True(EngineObject.Exists(a), a.Name));
+        Assert.False(EngineObject.Exists(droppedMesh) || EngineObject.Exists(droppedTexture));
+        Assert.Equal((2, 4), (world.Assets.MeshCount, world.Assets.TextureCount));
+        Assert.Equal(2, released);
+
+        // The model goes, and with it its mesh and texture; the queued work has run and let go of its mesh.
+        EngineObject.DestroyNow(model);
+        world.Step(1f / 60f);
+        Assert.Equal(3, world.Assets.UnloadUnusedAssets());
+        Assert.False(EngineObject.Exists(drawnMesh) || EngineObject.Exists(drawnTexture) || EngineObject.Exists(queued));
+        Assert.Equal((0, 3), (world.Assets.MeshCount, world.Assets.TextureCount));
+    }
+
+    [Fact]
+    public void A_scene_load_releases_what_only_the_old_scene_used_and_a_worker_made_mesh_waits_to_be_adopted()
+    {
+        using var world = new World();
+        world.Scenes.Register(0, "main", w => new SceneObject("fresh").AddComponent<MeshFilter>().SharedMesh = new Mesh("fresh mesh"));
+        world.OpenScene(0);
+        var oldMesh = Object.FindMesh("fresh mesh");
+        Mesh fromWorker = null!;
+        var worker = new Thread(() => fromWorker = new Mesh("worker"));
+        worker.Start();
+        worker.Join();
+
+        world.LoadScene(0);
+        world.Step(1f / 60f);
+
+        Assert.False(EngineObject.Exists(oldMesh));
+        Assert.True(EngineObject.Exists(fromWorker));
+        Assert.Equal(1, world.Assets.MeshCount);
+        world.Assets.Adopt(fromWorker);
+        Assert.Equal(2, world.Assets.MeshCount);
+        world.Assets.UnloadUnusedAssets();
+        Assert.False(EngineObject.Exists(fromWorker));
+    }
+
+    private static class Object
+    {
+        public static Mesh FindMesh(string name) =>
+            World.Current.AllObjectsDepthFirst().Select(o => o.GetComponent<MeshFilter>()?.SharedMesh).First(m => m?.Name == name)!;
+    }
+}
