@@ -141,6 +141,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(2, "add-user", "--data", "@", "--email", "a@b.example", "--password", "a-long-password", "--name", "A")]
     [InlineData(2, "add-group", "--data", "@", "--name", "G", "--database", "Host=127.0.0.1;Username=kelvora;Password=visible-to-all")]
     [InlineData(2, "serve", "--data", "@", "--trusted-proxy", "balancer.example")]
+    [InlineData(2, "serve", "--data", "@", "--public-url", "kelvora.example")]
     [InlineData(1, "add-category", "--data", "@", "--name", "Bad]name")]
     [InlineData(1, "add-code", "--data", "@", "--name", "Visiteurs", "--group", "No such group")]
     [InlineData(1, "add-code", "--data", "@", "--name", "Visiteurs", "--code", "ABC234")]

@@ -16,7 +16,7 @@ public sealed class SharedInstancesTests : IAsyncLifetime
     {
         var limits = new SignInLimits { ClientBurst = 10_000, IdentityAttempts = 4 };
         _first = await TestServer.StartAsync(TestDatabase.Postgres, limits);
-        _second = await _first.StartPeerAsync(limits);
+        _second = await _first.StartPeerAsync(limits, new Uri("https://kelvora.example"));
     }
 
     public async Task DisposeAsync()
@@ -105,6 +105,19 @@ public sealed class SharedInstancesTests : IAsyncLifetime
         var pouf = JsonDocument.Parse(text).RootElement.EnumerateArray().Single(e => e.GetProperty("libelle").GetString() == "Pouf");
         using var download = await _first.Http.GetAsync(new Uri(pouf.GetProperty("urlFileNameAndroid").GetString()!).PathAndQuery);
         Assert.Equal(FakePackages.Zip("Pouf"), await download.Content.ReadAsByteArrayAsync());
+    }
+
+    [SkippableFact]
+    public async Task A_reset_link_mailed_by_one_instance_names_the_public_address_and_opens_on_the_other()
+    {
+        using var forgot = await _second.PostJsonAsync("/api/utilisateurs/InitPassword", JsonSerializer.Serialize(new { email = _first.Credentials.Email }));
+        Assert.Equal(HttpStatusCode.OK, forgot.StatusCode);
+
+        var link = new Uri(System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(_second.Folder, "outbox.txt")), @"https://\S+").Value);
+        Assert.Equal("kelvora.example", link.Host);
+        var (status, page) = await _first.GetTextAsync(link.PathAndQuery, null);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Contains("<form", page);
     }
 
     [SkippableFact]

@@ -63,7 +63,7 @@ internal sealed class TestServer : IAsyncDisposable
     /// A second instance of the same company, as behind a load balancer: same database and clock, its own data folder,
     /// and this one's packages folder as the shared package store. It leaves the database to this one.
     /// </summary>
-    public async Task<TestServer> StartPeerAsync(SignInLimits? limits = null)
+    public async Task<TestServer> StartPeerAsync(SignInLimits? limits = null, Uri? publicUrl = null)
     {
         var folder = Directory.CreateTempSubdirectory("kelvora-server-peer-").FullName;
         File.Copy(Path.Combine(Folder, Hosting.DataFolder.DemoCredentialsFileName), Path.Combine(folder, Hosting.DataFolder.DemoCredentialsFileName));
@@ -74,6 +74,7 @@ internal sealed class TestServer : IAsyncDisposable
             PackagesFolder = Path.Combine(Folder, "packages"),
             Time = Clock,
             Seed = _ => throw new InvalidOperationException("A peer never seeds."),
+            PublicUrl = publicUrl,
             SignInLimits = limits ?? new SignInLimits(),
         });
         return new TestServer(server, folder, database: null, Clock);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvora.Engine.AR;
 
 namespace Kelvora.App;
 
@@ -15,6 +16,8 @@ public sealed record AppArguments
           --offline           behave as if the machine had no network
           --device-serial S   present the device serial S instead of this machine's (an unknown one leads to the login screen)
           --ar                simulate an AR session over a virtual room
+          --ar-install accept|decline  with --ar: the device first needs the AR software, and the user accepts or declines it
+          --ar-room FILE      with --ar: walk through the room of FILE (JSON) instead of the shipped one
           --report PATH       write a JSON summary of the session, catalogue and screen at exit
           --script FILE       play the input commands of FILE (taps, drags, keys, presses, waits), then stop headless
           --until-idle        with --headless: quit once the start-up has nothing more to do
@@ -32,6 +35,9 @@ public sealed record AppArguments
     public bool Offline { get; init; }
     public string? DeviceSerial { get; init; }
     public bool Ar { get; init; }
+    /// <summary>With --ar: the AR software must be installed first, and the answer to the install request.</summary>
+    public ArInstallAnswer? ArInstall { get; init; }
+    public string? ArRoomPath { get; init; }
     public string? ReportPath { get; init; }
     public bool UntilIdle { get; init; }
     /// <summary>Multisampling of the window; null lets the GL renderer decide.</summary>
@@ -70,6 +76,15 @@ public sealed record AppArguments
                     }
                     result = result with { Msaa = msaa == "on" };
                     break;
+                case "--ar-install":
+                    string? install = Value();
+                    if (install is not ("accept" or "decline"))
+                    {
+                        error = "--ar-install needs accept or decline.";
+                        return result;
+                    }
+                    result = result with { ArInstall = install == "accept" ? ArInstallAnswer.Accept : ArInstallAnswer.Decline };
+                    break;
                 case "--verbose": result = result with { Verbose = true }; break;
                 case "--help" or "-h": result = result with { Help = true }; break;
                 case "--frames":
@@ -80,7 +95,7 @@ public sealed record AppArguments
                     }
                     result = result with { Frames = frames };
                     break;
-                case "--screenshot" or "--data" or "--server" or "--report" or "--script" or "--device-serial":
+                case "--screenshot" or "--data" or "--server" or "--report" or "--script" or "--device-serial" or "--ar-room":
                     string? value = Value();
                     if (string.IsNullOrWhiteSpace(value))
                     {
@@ -94,6 +109,7 @@ public sealed record AppArguments
                         "--report" => result with { ReportPath = value },
                         "--device-serial" => result with { DeviceSerial = value.Trim() },
                         "--script" => result with { ScriptPath = value },
+                        "--ar-room" => result with { ArRoomPath = value },
                         _ => result with { ServerUrl = value.TrimEnd('/') },
                     };
                     break;
@@ -105,6 +121,7 @@ public sealed record AppArguments
         if (result.ScreenshotPath is not null && result.Headless) error = "--screenshot needs the window; leave out --headless.";
         else if (result.UntilIdle && !result.Headless) error = "--until-idle needs --headless.";
         else if (result.Headless && (result.Stats || result.Msaa is not null)) error = "--stats and --msaa need the window; leave out --headless.";
+        else if (!result.Ar && (result.ArInstall is not null || result.ArRoomPath is not null)) error = "--ar-install and --ar-room need --ar.";
         else if (result.UntilIdle && result.ScriptPath is not null) error = "--until-idle and --script: write until-idle in the script.";
         return result;
     }

@@ -1,3 +1,4 @@
+using Kelvora.Engine.AR;
 using Kelvora.Engine.Net;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Storage;
@@ -21,6 +22,12 @@ public static class AppEnvironment
     public static IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
     public static DeviceInfo Device { get; set; } = DeviceInfo.FromMachine();
 
+    /// <summary>The device's AR support: unsupported unless the app runs with --ar.</summary>
+    public static IArPlatform ArPlatform { get; set; } = new SimulatedArPlatform(ArAvailability.Unsupported);
+
+    /// <summary>The room the simulated AR session walks through, with --ar.</summary>
+    public static SimulatedRoom? ArRoom { get; set; }
+
     /// <summary>Whether the window exists (false: headless run or test).</summary>
     public static bool HasWindow { get; set; }
 
@@ -38,6 +45,8 @@ public static class AppEnvironment
         Urls = new RecordingUrlOpener();
         Device = DeviceInfo.FromMachine();
         HasWindow = false;
+        ArPlatform = new SimulatedArPlatform(ArAvailability.Unsupported);
+        ArRoom = null;
     }
 
     /// <summary>
@@ -53,8 +62,6 @@ public static class AppEnvironment
         Profil.profilClick = null;
         NativeDialog.ResetListeners();
         ScreenAutorotation.AutoRotateAll();
-        SupportChecker.instance = null;
-        SupportChecker.DeviceSupportAr = false;
-        SupportChecker.SupportInitialized = false;
+        SupportChecker.ResetState();
     }
 }

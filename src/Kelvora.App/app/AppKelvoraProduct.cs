@@ -135,7 +135,11 @@ public sealed class AppKelvoraProduct : Component
     }
 
     /// <summary>Restarts tracking and plane detection. Without an AR session (a desktop without --ar) there is nothing to restart.</summary>
-    public void OnClickReset() => DebugClick("Reset AR session");
+    public void OnClickReset()
+    {
+        DebugClick("Reset AR session");
+        if (SupportChecker.DeviceSupportAr) SupportChecker.instance?.m_Session?.Reset();
+    }
 
     public void OnClickFlash() => DebugClick("Flash ");
 

@@ -35,6 +35,7 @@ public static class AppReport
             WriteTemplates(json);
             // The whole "scene" object; its "opened" list comes through SceneReport.WriteOpened.
             SceneReport.Write(json);
+            ArReport.Write(json);
             json.WriteNumber("failedModels", WebApi.ModelsBugCount);
             json.WriteStartArray("logFiles");
             foreach (var file in LogFiles()) json.WriteStringValue(file);

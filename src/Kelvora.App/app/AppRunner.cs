@@ -1,5 +1,6 @@
 using System.Collections;
 using Kelvora.Desktop;
+using Kelvora.Engine.AR;
 using Kelvora.Desktop.Windowing;
 using Kelvora.Engine.Net;
 using Kelvora.Engine.Platform;
@@ -41,6 +42,7 @@ public sealed class AppRunner(AppArguments options)
         {
             AppEnvironment.ResetAppState();
             ConfigureEnvironment();
+            if (!TryConfigureAr()) return 1;
             using var logFile = new DiagnosticLogFile(LogFolder);
             Console.WriteLine($"{AppEnvironment.ProductName} {AppEnvironment.Version}: data in {AppEnvironment.Paths.PersistentDataPath}, diagnostic log in {logFile.Path}");
             using var embedded = StartEmbeddedServerIfNeeded();
@@ -97,6 +99,31 @@ public sealed class AppRunner(AppArguments options)
         AppEnvironment.Network = options.Offline ? new FixedNetworkStatus(NetworkReachability.NotReachable) : new DesktopNetworkStatus();
         AppEnvironment.ServerUrl = options.ServerUrl ?? AppEnvironment.Settings.GetString(ServerUrlKey).TrimEnd('/');
     }
+
+    /// <summary>With --ar, the simulated device and its room; a room file that cannot be read stops the start.</summary>
+    private bool TryConfigureAr()
+    {
+        AppEnvironment.ArRoom = null;
+        AppEnvironment.ArPlatform = new SimulatedArPlatform(ArAvailability.Unsupported);
+        if (!options.Ar) return true;
+        string path = options.ArRoomPath ?? Paths.Combine(AppEnvironment.Paths.ReadOnlyDataPath, DefaultRoomFile);
+        try
+        {
+            AppEnvironment.ArRoom = SimulatedRoom.Load(path);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The AR room {path} could not be read: {e.Message}");
+            return false;
+        }
+        AppEnvironment.ArPlatform = options.ArInstall is { } answer
+            ? new SimulatedArPlatform(ArAvailability.NeedsInstall, answer)
+            : new SimulatedArPlatform(ArAvailability.Ready);
+        return true;
+    }
+
+    /// <summary>The room shipped with the app, in its read-only data folder.</summary>
+    public const string DefaultRoomFile = "ar/room.json";
 
     private EmbeddedServer? StartEmbeddedServerIfNeeded()
     {

@@ -15,6 +15,8 @@ public enum ScriptVerb
     Pinch,
     Key,
     Press,
+    Walk,
+    Look,
     Screenshot,
     Report,
     Quit,
@@ -42,6 +44,7 @@ public sealed record ScriptCommand(int Line, string Text, ScriptVerb Verb, float
           wait FRAMES | sleep SECONDS | until-idle | tap X Y | hold X Y SECONDS | drag X1 Y1 X2 Y2 [FRAMES]
           twist X Y DEGREES [FRAMES] | pinch X Y FACTOR [FRAMES] | key NAME | press NAME | screenshot PATH
           report PATH | quit
+          with --ar: walk DX DZ [FRAMES] (metres right and forward of the heading) | look YAW PITCH [FRAMES] (degrees right and up)
         """;
 
     public KeyCode Key => Verb == ScriptVerb.Key ? Enum.Parse<KeyCode>(Argument, ignoreCase: true) : KeyCode.None;
@@ -121,6 +124,8 @@ public sealed record ScriptCommand(int Line, string Text, ScriptVerb Verb, float
                     throw Bad($"no key is named \"{words[0]}\"");
                 return new ScriptCommand(line, text, ScriptVerb.Key, [], key.ToString());
             case "press": return Named(ScriptVerb.Press, "NAME");
+            case "walk": return Make(ScriptVerb.Walk, 3, Number(0, "DX"), Number(1, "DZ"), OptionalFrames(2));
+            case "look": return Make(ScriptVerb.Look, 3, Number(0, "YAW"), Number(1, "PITCH"), OptionalFrames(2));
             case "screenshot": return Named(ScriptVerb.Screenshot, "PATH");
             case "report": return Named(ScriptVerb.Report, "PATH");
             case "quit": return Make(ScriptVerb.Quit, 0);

@@ -164,6 +164,16 @@ public sealed class ScriptRunner : IScriptedInput
             case ScriptVerb.Press:
                 foreach (var frame in Tap(CentreOf(command))) yield return frame;
                 break;
+            case ScriptVerb.Walk or ScriptVerb.Look:
+                // The simulated AR device moves by an equal share each frame.
+                if (ArDeviceControls.Current is not { } device) throw command.Fail("no AR device to move (start the app with --ar)");
+                for (int i = 0; i < (int)n[2]; i++)
+                {
+                    if (command.Verb == ScriptVerb.Walk) device.Walk(n[0] / n[2], n[1] / n[2]);
+                    else device.Look(n[0] / n[2], n[1] / n[2]);
+                    yield return Still();
+                }
+                break;
             case ScriptVerb.Screenshot:
                 if (_screenshot is null)
                 {

@@ -48,7 +48,7 @@ public static partial class StartupScene
     {
         var obj = new SceneObject(ControllerName);
         obj.SetActive(false);
-        obj.AddComponent<SupportChecker>();
+        ArScene.Build(obj.AddComponent<SupportChecker>());
         var controller = obj.AddComponent<AppKelvoraProduct>();
         controller._toolbar = toolbar;
         controller.startupLoadingScreen = loading;

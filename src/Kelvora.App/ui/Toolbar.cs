@@ -478,8 +478,12 @@ public sealed partial class Toolbar : Component
         root.recursiveCollapseSubToolbar();
         if (SceneObject.Find(BottomBarName)?.GetComponent<Toolbar>()?[StartupScene.RecenterButtonName] is { } recenter)
             recenter.setEnable(model is not null);
-        // A hidden bar comes back for a newly selected model, whose tools it carries.
-        if (model is not null && root == this && !isVisible()) show();
+        // A newly selected model brings the bar back, or keeps it a while longer: it carries the model's tools.
+        if (model is not null && root == this)
+        {
+            if (isVisible()) _resetTimeOutAutoHide();
+            else show();
+        }
         _updatePalette(model is null ? null : model.SceneObject);
     }
 

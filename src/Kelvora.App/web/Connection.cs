@@ -457,7 +457,10 @@ public sealed partial class Connection
 
     private void SetIcon(Sprite sprite)
     {
-        if (UserIconImage is { } image) image.Sprite = sprite;
+        if (UserIconImage is not { } image) return;
+        image.Sprite = sprite;
+        // The material carries the picture to the account screen, which takes a copy of it.
+        if (image.Material is { } material) material.MainTexture = sprite.Texture;
     }
 
     // ---------- account screen ----------

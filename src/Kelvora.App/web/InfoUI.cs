@@ -43,12 +43,15 @@ public sealed class InfoUI : Component
         }
     }
 
-    /// <summary>The account picture takes this material.</summary>
+    /// <summary>The account picture takes this material, and shows the picture it carries (the profile's).</summary>
     public Material? IconMaterial
     {
         set
         {
-            if (Find<UiImage>(IconName) is { } icon) icon.Material = value;
+            if (Find<UiImage>(IconName) is not { } icon) return;
+            icon.Material = value;
+            if (value?.MainTexture is Texture2D picture)
+                icon.Sprite = Sprite.Create(picture, new Rect(0f, 0f, picture.Width, picture.Height), new System.Numerics.Vector2(0.5f, 0.5f));
         }
     }
 

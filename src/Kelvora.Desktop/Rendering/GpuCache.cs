@@ -25,6 +25,9 @@ internal sealed class GpuCache : IDisposable
 
     public int MeshUploads { get; private set; }
 
+    /// <summary>GL meshes and textures made by every cache of the process, for benchmarks that count GPU work.</summary>
+    internal static int ObjectsCreated;
+
     private sealed class MeshEntry
     {
         public required object[] Signature;
@@ -52,6 +55,7 @@ internal sealed class GpuCache : IDisposable
             entry = new MeshEntry { Signature = signature, SubMeshes = parts };
             _meshes[mesh] = entry;
             MeshUploads++;
+            ObjectsCreated++;
         }
         entry.LastUsed = _frame;
         return subMesh < entry.SubMeshes.Length ? entry.SubMeshes[subMesh] : [];
@@ -150,6 +154,7 @@ internal sealed class GpuCache : IDisposable
         fixed (byte* pixels = image.RawPixels)
             id = Rlgl.LoadTexture(pixels, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         var texture = new RlTexture { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        ObjectsCreated++;
         ApplySampling(texture, image);
         image.Uploaded();
         return texture;

@@ -16,6 +16,8 @@ public static class Layers
     public const int RoomView = 15;
     /// <summary>AR planes that are not drawn.</summary>
     public const int HiddenPlanes = 30;
+    /// <summary>The simulated room drawn as the AR camera's image, behind everything else.</summary>
+    public const int CameraFeed = 31;
 
     public const int AllMask = -1;
 
@@ -38,6 +40,7 @@ public static class Layers
         names[Right] = "Right";
         names[RoomView] = "RoomView";
         names[HiddenPlanes] = "HiddenPlanes";
+        names[CameraFeed] = "CameraFeed";
         return names;
     }
 

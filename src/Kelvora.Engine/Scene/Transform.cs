@@ -48,7 +48,19 @@ public class Transform : Component
         }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Changed();
+            LocalPositionWritten();
+        }
+    }
+
+    /// <summary>Lets a layout rectangle notice a position written from outside its own layout.</summary>
+    internal virtual void LocalPositionWritten() { }
 
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
 
@@ -201,6 +213,7 @@ public class Transform : Component
             if (_parent is null) { World.MoveRoot(SceneObject, value); return; }
             _parent._children.Remove(this);
             _parent._children.Insert(Math.Clamp(value, 0, _parent._children.Count), this);
+            UI.LayoutChanges.Mark();
         }
     }
 
@@ -233,6 +246,7 @@ public class Transform : Component
         if (parent is null) World.AddRoot(SceneObject);
         else parent._children.Add(this);
         Changed();
+        UI.LayoutChanges.Mark();
 
         if (worldPositionStays)
         {
@@ -288,6 +302,7 @@ public class Transform : Component
         else _parent._children.Remove(this);
         _parent = null;
         Changed();
+        UI.LayoutChanges.Mark();
     }
 
     internal void CopyPoseFrom(Transform source)
@@ -296,6 +311,7 @@ public class Transform : Component
         _localRotation = source._localRotation;
         _localScale = source._localScale;
         Changed();
+        UI.LayoutChanges.Mark();
     }
 
     internal void AddChildForCopy(Transform child)
@@ -303,5 +319,6 @@ public class Transform : Component
         child._parent = this;
         _children.Add(child);
         child.Changed();
+        UI.LayoutChanges.Mark();
     }
 }

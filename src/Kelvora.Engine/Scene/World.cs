@@ -185,6 +185,7 @@ public sealed partial class World : IDisposable
             bool active = obj.ActiveSelf && parentActive;
             if (active == obj._activeInHierarchy) continue;
             obj._activeInHierarchy = active;
+            UI.LayoutChanges.Mark();
             if (active) Activate(obj);
             else Deactivate(obj);
         }
@@ -234,6 +235,7 @@ public sealed partial class World : IDisposable
     private void TurnOn(Component component)
     {
         component._on = true;
+        UI.LayoutChanges.Mark();
         var kinds = HookKindsOf.Get(component.GetType());
         if ((kinds & HookKinds.Update) != 0) _updates.Add(component);
         if ((kinds & HookKinds.LateUpdate) != 0) _lateUpdates.Add(component);
@@ -249,6 +251,7 @@ public sealed partial class World : IDisposable
     private void TurnOff(Component component)
     {
         component._on = false;
+        UI.LayoutChanges.Mark();
         var kinds = HookKindsOf.Get(component.GetType());
         if ((kinds & HookKinds.Update) != 0) _updates.Remove(component);
         if ((kinds & HookKinds.LateUpdate) != 0) _lateUpdates.Remove(component);
@@ -284,6 +287,7 @@ public sealed partial class World : IDisposable
             {
                 if (!obj._activeInHierarchy) continue;
                 obj._activeInHierarchy = false;
+                UI.LayoutChanges.Mark();
                 Deactivate(obj);
             }
         }

@@ -19,10 +19,20 @@ public enum AspectMode
 /// <summary>Keeps its rectangle at a width-over-height ratio.</summary>
 public sealed class AspectRatioFitter : Component, ILayoutSelfController
 {
-    public AspectMode AspectMode { get; set; } = AspectMode.None;
+    private AspectMode _aspectMode = AspectMode.None;
+    public AspectMode AspectMode
+    {
+        get => _aspectMode;
+        set => LayoutChanges.Set(ref _aspectMode, value);
+    }
 
     /// <summary>Width divided by height.</summary>
-    public float AspectRatio { get; set; } = 1f;
+    private float _aspectRatio = 1f;
+    public float AspectRatio
+    {
+        get => _aspectRatio;
+        set => LayoutChanges.Set(ref _aspectRatio, value);
+    }
 
     public void SetLayoutHorizontal()
     {

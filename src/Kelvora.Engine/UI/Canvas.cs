@@ -18,13 +18,22 @@ public enum RenderMode
 /// <summary>
 /// The root of a user-interface tree. A screen-space root canvas sizes its rectangle to the screen divided
 /// by the scale factor and scales its transform by that factor, so everything under it is in screen pixels.
-/// After each frame's updates it rebuilds the layouts of its tree and refreshes the rectangles' positions.
+/// After each frame's updates it rebuilds the layouts of its tree and refreshes the rectangles' positions,
+/// when anything that moves a layout changed since its last pass.
 /// </summary>
 public sealed class Canvas : Component
 {
     private float _scaleFactor = 1f;
+    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
 
-    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    // The change generation of this canvas's last pass that changed nothing: until it moves, a pass would change nothing.
+    [NonSerialized] private long _settledAt = -1;
+
+    public RenderMode RenderMode
+    {
+        get => _renderMode;
+        set => LayoutChanges.Set(ref _renderMode, value);
+    }
 
     /// <summary>The camera that draws a camera-space canvas and casts rays into a world-space one.</summary>
     public Camera? WorldCamera { get; set; }
@@ -124,7 +133,7 @@ public sealed class Canvas : Component
         return list;
     }
 
-    /// <summary>Sizes the root rectangle to the screen, rebuilds the layouts and refreshes every position.</summary>
+    /// <summary>Sizes the root rectangle to the screen, then rebuilds the layouts and refreshes every position if anything changed.</summary>
     public void Refresh()
     {
         if (RectTransform is not { } rect)
@@ -134,9 +143,21 @@ public sealed class Canvas : Component
         }
         if (!IsRootCanvas) return;
         if (RenderMode != RenderMode.WorldSpace) FitToScreen(rect);
-        LayoutRebuilder.Rebuild(rect);
-        rect.RefreshTree();
-        rect.NotifySizeChanges();
+        if (LayoutChanges.Generation == _settledAt) return;
+        bool changed;
+        LayoutChanges.BeginPass();
+        try
+        {
+            LayoutRebuilder.Rebuild(rect);
+            rect.RefreshTree();
+            rect.NotifySizeChanges();
+        }
+        finally
+        {
+            changed = LayoutChanges.EndPass();
+        }
+        // A pass that moved something runs once more next time: layouts that lean on each other settle over passes.
+        _settledAt = changed ? -1 : LayoutChanges.Generation;
     }
 
     private void FitToScreen(RectTransform rect)

@@ -12,8 +12,18 @@ public enum FitMode
 /// <summary>Sizes its own rectangle to the minimum or preferred size of its content (a text, a group).</summary>
 public sealed class ContentSizeFitter : Component, ILayoutSelfController
 {
-    public FitMode HorizontalFit { get; set; } = FitMode.Unconstrained;
-    public FitMode VerticalFit { get; set; } = FitMode.Unconstrained;
+    private FitMode _horizontalFit = FitMode.Unconstrained;
+    public FitMode HorizontalFit
+    {
+        get => _horizontalFit;
+        set => LayoutChanges.Set(ref _horizontalFit, value);
+    }
+    private FitMode _verticalFit = FitMode.Unconstrained;
+    public FitMode VerticalFit
+    {
+        get => _verticalFit;
+        set => LayoutChanges.Set(ref _verticalFit, value);
+    }
 
     public void SetLayoutHorizontal() => Fit(RectAxis.Horizontal, HorizontalFit);
 

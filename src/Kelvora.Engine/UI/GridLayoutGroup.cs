@@ -29,12 +29,42 @@ public enum GridConstraint
 /// <summary>Children in cells of one size, filled from a corner along rows or columns.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100f, 100f);
-    public Vector2 Spacing { get; set; }
-    public GridCorner StartCorner { get; set; } = GridCorner.UpperLeft;
-    public GridAxis StartAxis { get; set; } = GridAxis.Horizontal;
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
-    public int ConstraintCount { get; set; } = 2;
+    private Vector2 _cellSize = new(100f, 100f);
+    public Vector2 CellSize
+    {
+        get => _cellSize;
+        set => LayoutChanges.Set(ref _cellSize, value);
+    }
+    private Vector2 _spacing;
+    public Vector2 Spacing
+    {
+        get => _spacing;
+        set => LayoutChanges.Set(ref _spacing, value);
+    }
+    private GridCorner _startCorner = GridCorner.UpperLeft;
+    public GridCorner StartCorner
+    {
+        get => _startCorner;
+        set => LayoutChanges.Set(ref _startCorner, value);
+    }
+    private GridAxis _startAxis = GridAxis.Horizontal;
+    public GridAxis StartAxis
+    {
+        get => _startAxis;
+        set => LayoutChanges.Set(ref _startAxis, value);
+    }
+    private GridConstraint _constraint = GridConstraint.Flexible;
+    public GridConstraint Constraint
+    {
+        get => _constraint;
+        set => LayoutChanges.Set(ref _constraint, value);
+    }
+    private int _constraintCount = 2;
+    public int ConstraintCount
+    {
+        get => _constraintCount;
+        set => LayoutChanges.Set(ref _constraintCount, value);
+    }
 
     private int FixedCount => Math.Max(1, ConstraintCount);
 

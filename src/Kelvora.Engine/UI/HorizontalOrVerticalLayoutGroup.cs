@@ -8,11 +8,36 @@ namespace Kelvora.Engine.UI;
 /// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
-    public bool ChildControlWidth { get; set; }
-    public bool ChildControlHeight { get; set; }
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
+    private float _spacing;
+    public float Spacing
+    {
+        get => _spacing;
+        set => LayoutChanges.Set(ref _spacing, value);
+    }
+    private bool _childControlWidth;
+    public bool ChildControlWidth
+    {
+        get => _childControlWidth;
+        set => LayoutChanges.Set(ref _childControlWidth, value);
+    }
+    private bool _childControlHeight;
+    public bool ChildControlHeight
+    {
+        get => _childControlHeight;
+        set => LayoutChanges.Set(ref _childControlHeight, value);
+    }
+    private bool _childForceExpandWidth = true;
+    public bool ChildForceExpandWidth
+    {
+        get => _childForceExpandWidth;
+        set => LayoutChanges.Set(ref _childForceExpandWidth, value);
+    }
+    private bool _childForceExpandHeight = true;
+    public bool ChildForceExpandHeight
+    {
+        get => _childForceExpandHeight;
+        set => LayoutChanges.Set(ref _childForceExpandHeight, value);
+    }
 
     protected abstract bool IsVertical { get; }
 

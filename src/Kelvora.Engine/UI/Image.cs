@@ -5,7 +5,12 @@ namespace Kelvora.Engine.UI;
 /// <summary>A sprite (or a plain colour without one) stretched over the rectangle.</summary>
 public sealed class Image : Graphic, ILayoutElement
 {
-    public Sprite? Sprite { get; set; }
+    private Sprite? _sprite;
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set => LayoutChanges.Set(ref _sprite, value);
+    }
 
     /// <summary>Keeps the sprite's proportions, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }

@@ -15,8 +15,18 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     private readonly float[] _totalFlexible = new float[2];
     private readonly List<RectTransform> _children = new();
 
-    public RectOffset Padding { get; set; }
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    private RectOffset _padding;
+    public RectOffset Padding
+    {
+        get => _padding;
+        set => LayoutChanges.Set(ref _padding, value);
+    }
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment
+    {
+        get => _childAlignment;
+        set => LayoutChanges.Set(ref _childAlignment, value);
+    }
 
     public RectTransform? RectTransform => Transform as RectTransform;
 

@@ -8,11 +8,34 @@ namespace Kelvora.Engine.UI;
 /// </summary>
 public static class LayoutRebuilder
 {
+    /// <summary>How many layout passes ran on this thread: lets tests see that quiet frames do no layout work.</summary>
+    [ThreadStatic] private static long _passes;
+
+    internal static long Passes => _passes;
+
+    /// <summary>
+    /// Tells the canvases that a layout input changed which they cannot see themselves (a custom layout
+    /// element's sizes); the next canvas pass lays the interface out again.
+    /// </summary>
+    public static void MarkLayoutForRebuild(RectTransform rect)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        LayoutChanges.Mark();
+    }
+
     public static void ForceRebuildLayoutImmediate(RectTransform root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        Rebuild(root);
-        root.RefreshTree();
+        LayoutChanges.BeginPass();
+        try
+        {
+            Rebuild(root);
+            root.RefreshTree();
+        }
+        finally
+        {
+            LayoutChanges.EndPass();
+        }
     }
 
     // Passes are reused between frames; a layout that starts another rebuild from inside takes a fresh one.
@@ -22,6 +45,7 @@ public static class LayoutRebuilder
     {
         var free = _freePasses ??= new Stack<Pass>();
         var pass = free.Count > 0 ? free.Pop() : new Pass();
+        _passes++;
         try
         {
             pass.Collect(root);

@@ -27,6 +27,24 @@ public class RectTransform : Transform
     private Vector2 _writtenPosition;
     [NonSerialized] private Vector2? _notifiedSize;
 
+    // Cached until anything that moves a layout changes (see LayoutChanges): the rectangle, the chain of
+    // positions above, and the world corners (also keyed by the world matrix, which the canvas's pose moves).
+    [NonSerialized] private long _rectVersion = -1;
+    [NonSerialized] private Rect _rect;
+    [NonSerialized] private long _chainVersion = -1;
+    [NonSerialized] private long _cornersVersion = -1;
+    [NonSerialized] private Matrix4x4 _cornersMatrix;
+    [NonSerialized] private readonly Vector3[] _corners = new Vector3[4];
+
+    // The values this rectangle had when the current layout pass first changed it.
+    [NonSerialized] internal long _passId;
+    [NonSerialized] internal RectValues _passStart;
+
+    /// <summary>How many times a rectangle was computed on this thread: lets tests see that quiet frames do no layout work.</summary>
+    [ThreadStatic] private static long _rectComputations;
+
+    internal static long RectComputations => _rectComputations;
+
     public Vector2 AnchorMin { get => Absorbed()._anchorMin; set => Change(() => _anchorMin = value); }
     public Vector2 AnchorMax { get => Absorbed()._anchorMax; set => Change(() => _anchorMax = value); }
     public Vector2 Pivot { get => Absorbed()._pivot; set => Change(() => _pivot = value); }
@@ -70,8 +88,12 @@ public class RectTransform : Transform
     {
         get
         {
+            if (_rectVersion == LayoutChanges.Version) return _rect;
             var size = SizeIn(ParentRect());
-            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+            _rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+            _rectVersion = LayoutChanges.Version;
+            _rectComputations++;
+            return _rect;
         }
     }
 
@@ -90,24 +112,27 @@ public class RectTransform : Transform
     }
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
-    public Vector3[] GetWorldCorners()
+    public Vector3[] GetWorldCorners() => (Vector3[])WorldCorners().Clone();
+
+    private Vector3[] WorldCorners()
     {
         RefreshChain();
-        var r = Rect;
         var matrix = LocalToWorldMatrix;
-        return
-        [
-            Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), matrix),
-            Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), matrix),
-            Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), matrix),
-            Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), matrix),
-        ];
+        if (_cornersVersion == LayoutChanges.Version && _cornersMatrix == matrix) return _corners;
+        var r = Rect;
+        _corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), matrix);
+        _corners[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), matrix);
+        _corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), matrix);
+        _corners[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), matrix);
+        _cornersMatrix = matrix;
+        _cornersVersion = LayoutChanges.Version;
+        return _corners;
     }
 
     /// <summary>The axis-aligned box around the world corners, on the x/y plane (screen pixels on a screen-space canvas).</summary>
     public Rect GetWorldRect()
     {
-        var c = GetWorldCorners();
+        var c = WorldCorners();
         float xMin = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
         float xMax = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
         float yMin = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
@@ -150,11 +175,21 @@ public class RectTransform : Transform
         _writtenPosition = current;
     }
 
+    internal RectValues Values => new(_anchorMin, _anchorMax, _pivot, _anchoredPosition, _sizeDelta);
+
     private void Change(Action change)
     {
         Absorb();
+        var before = Values;
         change();
+        if (Values != before) LayoutChanges.RectChanging(this, before);
         RefreshTree();
+    }
+
+    /// <summary>A position written from outside is taken into the anchored position, so the layout runs again.</summary>
+    internal override void LocalPositionWritten()
+    {
+        if (LocalPosition.X != _writtenPosition.X || LocalPosition.Y != _writtenPosition.Y) LayoutChanges.Mark();
     }
 
     /// <summary>
@@ -183,24 +218,31 @@ public class RectTransform : Transform
     /// <summary>Brings this rectangle and every rectangle above it up to date, top first.</summary>
     internal void RefreshChain()
     {
+        if (_chainVersion == LayoutChanges.Version) return;
         if (Parent is RectTransform parent) parent.RefreshChain();
         Absorb();
         Apply();
+        _chainVersion = LayoutChanges.Version;
     }
 
     private void Apply()
     {
         var position = AnchorReference(ParentRect()) + _anchoredPosition;
         var placed = new Vector3(position, LocalPosition.Z);
+        // Noted first, so that the write is not taken for one from outside.
+        _writtenPosition = position;
         // Written only when it moved: every write invalidates the world poses below.
         if (LocalPosition != placed) LocalPosition = placed;
-        _writtenPosition = position;
     }
 
     /// <summary>Sets every layout value at once, as a canvas does with its root.</summary>
     internal void Drive(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
         Absorb();
+        // Layouts drive every child on each pass; unchanged values leave the positions below as they are.
+        var before = Values;
+        if (before == new RectValues(anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta)) return;
+        LayoutChanges.RectChanging(this, before);
         _anchorMin = anchorMin;
         _anchorMax = anchorMax;
         _pivot = pivot;
@@ -228,7 +270,11 @@ public class RectTransform : Transform
         else for (int i = 0; i < t.ChildCount; i++) NotifyBelow(t.GetChild(i));
     }
 
-    protected override void OnCreate() => RefreshChain();
+    protected override void OnCreate()
+    {
+        LayoutChanges.Mark();
+        RefreshChain();
+    }
 
     /// <summary>Along one axis: helpers for layout code that works on either axis.</summary>
     internal static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;

@@ -17,22 +17,62 @@ public sealed class Text : Graphic, ILayoutElement
     public string Content
     {
         get => _content;
-        set => _content = value ?? "";
+        set => LayoutChanges.Set(ref _content, value ?? "");
     }
 
     /// <summary>A font name the backend resolves; empty for its default font.</summary>
-    public string FontName { get; set; } = "";
+    private string _fontName = "";
+    public string FontName
+    {
+        get => _fontName;
+        set => LayoutChanges.Set(ref _fontName, value);
+    }
 
-    public int FontSize { get; set; } = 14;
-    public FontStyle FontStyle { get; set; } = FontStyle.Normal;
+    private int _fontSize = 14;
+    public int FontSize
+    {
+        get => _fontSize;
+        set => LayoutChanges.Set(ref _fontSize, value);
+    }
+    private FontStyle _fontStyle = FontStyle.Normal;
+    public FontStyle FontStyle
+    {
+        get => _fontStyle;
+        set => LayoutChanges.Set(ref _fontStyle, value);
+    }
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
-    public float LineSpacing { get; set; } = 1f;
-    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    private float _lineSpacing = 1f;
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set => LayoutChanges.Set(ref _lineSpacing, value);
+    }
+    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => _horizontalOverflow;
+        set => LayoutChanges.Set(ref _horizontalOverflow, value);
+    }
 
     /// <summary>Picks the largest size from <see cref="MinSize"/> to <see cref="MaxSize"/> that fits the rectangle.</summary>
-    public bool BestFit { get; set; }
-    public int MinSize { get; set; } = 10;
-    public int MaxSize { get; set; } = 40;
+    private bool _bestFit;
+    public bool BestFit
+    {
+        get => _bestFit;
+        set => LayoutChanges.Set(ref _bestFit, value);
+    }
+    private int _minSize = 10;
+    public int MinSize
+    {
+        get => _minSize;
+        set => LayoutChanges.Set(ref _minSize, value);
+    }
+    private int _maxSize = 40;
+    public int MaxSize
+    {
+        get => _maxSize;
+        set => LayoutChanges.Set(ref _maxSize, value);
+    }
 
     /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or the best fit.</summary>
     public int ResolvedFontSize

@@ -26,6 +26,10 @@ public static class TextMeasuring
     public static ITextMeasurer Current
     {
         get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            _current = value ?? throw new ArgumentNullException(nameof(value));
+            LayoutChanges.Mark();
+        }
     }
 }

@@ -15,13 +15,14 @@ internal static class CommandLine
         Usage:
           serve --data DIR [--urls http(s)://HOST:PORT[,...]] [--device-serial SERIAL]
                 [--cert CERT.pem --key KEY.pem] [--database postgres://USER@HOST:PORT/DB] [--packages DIR]
-                [--trusted-proxy IP]...
+                [--trusted-proxy IP]... [--public-url URL]
               Runs the server. A folder without a database is first seeded with the demo company, its sample
               catalogue and this machine as its device (or SERIAL). With --cert and --key (PEM files), https://
               addresses serve TLS; a server reachable from other machines needs it.
               Several instances share one company with --database (PostgreSQL, a postgres:// address or a
               connection string, the password in PGPASSWORD or ~/.pgpass) and --packages (a folder all of them
-              read); behind a load balancer, --trusted-proxy names it, so that its X-Forwarded-For is the client.
+              read); behind a load balancer, --trusted-proxy names it, so that its X-Forwarded-For is the client,
+              and --public-url is the balancer's address, for the links in the mails.
               Every command below takes --database and --packages too.
           demo-credentials --data DIR
               Prints the demo company's email=, password=, code= and device= lines (seeds the folder when it holds no database).
@@ -80,7 +81,7 @@ internal static class CommandLine
 
     private static async Task<int> ServeAsync(IReadOnlyList<string> rest, TextWriter output, CancellationToken stop)
     {
-        var args = Arguments.Parse(rest, [.. _companyFlags, "--urls", "--device-serial", "--cert", "--key", "--trusted-proxy"]);
+        var args = Arguments.Parse(rest, [.. _companyFlags, "--urls", "--device-serial", "--cert", "--key", "--trusted-proxy", "--public-url"]);
         var urls = args.All("--urls").SelectMany(u => u.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToList();
         var company = CompanyOptions(args);
         var options = new ServerOptions
@@ -89,6 +90,7 @@ internal static class CommandLine
             Database = company.Database,
             PackagesFolder = company.PackagesFolder,
             TrustedProxies = args.All("--trusted-proxy").Select(ProxyAddress).ToList(),
+            PublicUrl = args.Optional("--public-url") is { } publicUrl ? PublicAddress(publicUrl) : null,
             Urls = urls,
             Certificate = Certificate(args),
             Seed = DemoCompany.SampleSeeder(args.Optional("--device-serial")),
@@ -302,6 +304,11 @@ internal static class CommandLine
         Uri.TryCreate(database, UriKind.Absolute, out var uri) && uri.Scheme.StartsWith("postgres", StringComparison.OrdinalIgnoreCase)
             ? uri.UserInfo.Contains(':')
             : database.Split(';').Any(part => part.Split('=')[0].Trim().Replace(" ", "").Equals("password", StringComparison.OrdinalIgnoreCase));
+
+    private static Uri PublicAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? uri
+            : throw new UsageException($"--public-url needs an address such as https://kelvora.example.com, not '{text}'.");
 
     private static System.Net.IPAddress ProxyAddress(string text) =>
         System.Net.IPAddress.TryParse(text, out var address) ? address : throw new UsageException($"--trusted-proxy needs an IP address, not '{text}'.");

@@ -79,7 +79,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseAddress = ReachableAddress(address);
-        serverContext.LinkOrigin = baseAddress;
+        serverContext.LinkOrigin = options.PublicUrl ?? baseAddress;
         return new ReferenceServer(app, database, serverContext, store, baseAddress);
     }
 

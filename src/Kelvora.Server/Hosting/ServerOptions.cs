@@ -24,6 +24,12 @@ public sealed class ServerOptions
     /// </summary>
     public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
 
+    /// <summary>
+    /// The address clients reach the server by, for the links it mails, when that is not the one it listens on (behind
+    /// a load balancer). Null: the listening address.
+    /// </summary>
+    public Uri? PublicUrl { get; init; }
+
     /// <summary>Addresses to listen on, such as "http://127.0.0.1:5080" or "https://0.0.0.0:443" (with <see cref="Certificate"/>). Empty: a free port on the IPv4 loopback.</summary>
     public IReadOnlyList<string> Urls { get; init; } = [];
 

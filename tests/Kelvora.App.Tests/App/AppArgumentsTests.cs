@@ -1,3 +1,4 @@
+using Kelvora.Engine.AR;
 using Kelvora.App;
 
 namespace Kelvora.App.Tests.App;
@@ -20,6 +21,17 @@ public class AppArgumentsTests
         Assert.True(options.Verbose);
         Assert.False(options.Stats);
         Assert.Null(options.Msaa);
+    }
+
+    [Theory]
+    [InlineData("accept", ArInstallAnswer.Accept)]
+    [InlineData("decline", ArInstallAnswer.Decline)]
+    public void The_AR_install_answer_and_room_are_read_with_ar(string answer, ArInstallAnswer expected)
+    {
+        var options = AppArguments.Parse(["--ar", "--ar-install", answer, "--ar-room", "my room.json"], out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, options.ArInstall);
+        Assert.Equal("my room.json", options.ArRoomPath);
     }
 
     [Theory]
@@ -49,6 +61,11 @@ public class AppArgumentsTests
     [InlineData("--headless", "--msaa", "off")]
     [InlineData("--script")]
     [InlineData("--headless", "--until-idle", "--script", "s.txt")]
+    [InlineData("--ar", "--ar-install")]
+    [InlineData("--ar", "--ar-install", "maybe")]
+    [InlineData("--ar-install", "accept")]
+    [InlineData("--ar-room", "room.json")]
+    [InlineData("--ar", "--ar-room")]
     public void Bad_command_lines_give_an_error(params string[] args)
     {
         AppArguments.Parse(args, out var error);

@@ -22,6 +22,8 @@ public class ScriptCommandTests
     [InlineData("screenshot /tmp/a b.png", ScriptVerb.Screenshot, "", "/tmp/a b.png")]
     [InlineData("report out/report.json", ScriptVerb.Report, "", "out/report.json")]
     [InlineData("quit", ScriptVerb.Quit, "", "")]
+    [InlineData("walk 0.5 -2", ScriptVerb.Walk, "0.5 -2 20", "")]
+    [InlineData("look -90 -30 45", ScriptVerb.Look, "-90 -30 45", "")]
     public void Lines_are_read_with_their_numbers_and_argument(string line, ScriptVerb verb, string numbers, string argument)
     {
         var command = ScriptCommand.Parse(7, line)!;
@@ -53,6 +55,8 @@ public class ScriptCommandTests
     [InlineData("quit now", "unexpected \"now\"")]
     [InlineData("tap 0.5 0.5 0.5", "unexpected \"0.5\"")]
     [InlineData("jump 1", "unknown command \"jump\"")]
+    [InlineData("walk 1", "DZ is missing")]
+    [InlineData("look 10 0 0", "FRAMES must be a whole number of at least 1")]
     public void Bad_lines_are_refused_with_the_reason(string line, string reason)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptCommand.Parse(3, line));

@@ -3,7 +3,10 @@ using Kelvora.App;
 
 namespace Kelvora.App.Tests.Models;
 
-/// <summary>A whole headless run: the road, the models panel, the same product pressed twice, a tap on empty space.</summary>
+/// <summary>
+/// Whole headless runs over a catalogue a first run downloaded: a start from the stored catalogue loads the models in
+/// catalogue order, so the section that opens by itself is known (downloads finish in any order).
+/// </summary>
 public sealed class ModelsScriptRunTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("kelvora-models-run").FullName;
@@ -12,6 +15,7 @@ public sealed class ModelsScriptRunTests : IDisposable
     public void Two_presses_of_a_product_place_two_copies_side_by_side_and_a_tap_on_empty_space_lets_go()
     {
         using var server = EmbeddedServer.Start(Path.Combine(_root, "server"), AppEnvironment.Device.SerialNumber);
+        DownloadCatalogue(server);
         var script = Path.Combine(_root, "script.txt");
         File.WriteAllText(script, $"""
             until-idle
@@ -55,6 +59,7 @@ public sealed class ModelsScriptRunTests : IDisposable
     public void After_a_forced_synchronisation_each_product_has_one_button_and_its_press_places_a_copy()
     {
         using var server = EmbeddedServer.Start(Path.Combine(_root, "server"), AppEnvironment.Device.SerialNumber);
+        DownloadCatalogue(server);
         var script = Path.Combine(_root, "script.txt");
         File.WriteAllText(script, $"""
             until-idle
@@ -81,6 +86,16 @@ public sealed class ModelsScriptRunTests : IDisposable
         var opened = Assert.Single(Opened("end"));
         Assert.Equal("Buffet Cèdre", opened.GetProperty("name").GetString());
         Assert.True(opened.GetProperty("selected").GetBoolean());
+    }
+
+    private void DownloadCatalogue(EmbeddedServer server)
+    {
+        var script = Path.Combine(_root, "download.txt");
+        File.WriteAllText(script, "until-idle\nquit\n");
+        var arguments = AppArguments.Parse(["--headless", "--data", Path.Combine(_root, "data"), "--script", script,
+            "--server", server.BaseUrl], out var problem);
+        Assert.Null(problem);
+        Assert.Equal(0, new AppRunner(arguments).Run());
     }
 
     private string Report(string name) => Path.Combine(_root, name + ".json");

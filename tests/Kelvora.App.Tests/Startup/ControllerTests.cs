@@ -44,7 +44,10 @@ public sealed class ControllerTests
             Assert.Null(SceneObject.Find(AppKelvoraProduct.BundlePlaceholderName));
             Assert.True(loading.ActiveSelf);
             Assert.Equal(90, Time.TargetFrameRate);
+            Assert.False(SupportChecker.SupportInitialized); // the device answers a moment later
+            world.StepSeconds(0.5f);
             Assert.True(SupportChecker.SupportInitialized);
+            Assert.False(SupportChecker.DeviceSupportAr);
 
             var permissions = new RecordingPermissions(AppKelvoraProduct.ReadStoragePermission);
             controller.permissions = permissions;

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Kelvora.App;
+using Kelvora.App.Tests.Models;
+using Kelvora.Engine.AR;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scene;
+using PlacementFlag = Kelvora.App.ModelProperties.PlacementFlag;
+using PlacementSurfaces = Kelvora.App.ModelProperties.PlacementSurfaces;
+
+namespace Kelvora.App.Tests.Ar;
+
+public class GroundDetectionTests
+{
+    /// <summary>Reports the planes it is given at the next detection.</summary>
+    private sealed class ListedPlanes : IArPlaneDetector
+    {
+        private int _nextId = 1;
+        public List<ArPlaneData> Pending { get; } = [];
+
+        public void Add(Vector3 centre, Vector3 normal, Vector2 size)
+        {
+            var (u, v) = RoomSurface.Axes(normal);
+            var basis = new Matrix4x4(u.X, u.Y, u.Z, 0, normal.X, normal.Y, normal.Z, 0, v.X, v.Y, v.Z, 0, 0, 0, 0, 1);
+            Pending.Add(new ArPlaneData(_nextId++, centre, Vector3.Normalize(normal), Quaternion.CreateFromRotationMatrix(basis), size));
+        }
+
+        public void Detect(Camera camera, float deltaTime, ArPlaneChanges changes)
+        {
+            changes.Added.AddRange(Pending);
+            Pending.Clear();
+        }
+
+        public void Reset(ArPlaneChanges changes) { }
+    }
+
+    private sealed class Sandbox : IDisposable
+    {
+        public Sandbox()
+        {
+            App = new ModelsSandbox();
+            SupportChecker.DeviceSupportAr = true;
+            App.LookFrom(Vector3.Zero, new Vector3(0f, -1.4f, 2f));
+            var session = new SceneObject("AR Session").AddComponent<ArSession>();
+            session.Enabled = true;
+            var obj = new SceneObject("GroundDetection");
+            var planes = obj.AddComponent<ArPlaneManager>();
+            planes.Session = session;
+            planes.Camera = App.Camera;
+            planes.Detector = Detector;
+            Ground = obj.AddComponent<GroundDetection>();
+            Ground.arCam = App.Camera;
+            App.Step();
+        }
+
+        public ModelsSandbox App { get; }
+        public ListedPlanes Detector { get; } = new();
+        public GroundDetection Ground { get; }
+
+        public void Dispose()
+        {
+            SupportChecker.DeviceSupportAr = false;
+            App.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, PlacementSurfaces.Ground)]
+    [InlineData(0f, -1f, 0f, PlacementSurfaces.Ceiling)]
+    [InlineData(1f, 0f, 0f, PlacementSurfaces.Wall)]
+    [InlineData(0f, 0.19f, -0.98f, PlacementSurfaces.Wall)]
+    [InlineData(0f, -0.19f, 0.98f, PlacementSurfaces.Wall)]
+    [InlineData(0f, 0.21f, 0.97f, PlacementSurfaces.Ground)]
+    [InlineData(0f, -0.45f, 0.89f, PlacementSurfaces.Ground)]
+    [InlineData(0f, -0.55f, 0.83f, PlacementSurfaces.Ceiling)]
+    public void GetSurface_classifies_a_normal(float x, float y, float z, PlacementSurfaces expected) =>
+        Assert.Equal(expected, GroundDetection.GetSurface(new Vector3(x, y, z)));
+
+    /// <summary>Horizontal planes (centre height, size) in the order they were added, against a camera at height 0.</summary>
+    [Theory]
+    [InlineData(-1.2f, 0f, -1.2f)]                 // normal.y 0.95 still counts (see below)
+    [InlineData(-2.5f, 0f, 0f)]                    // more than 2 m below: no floor
+    [InlineData(-1.0f, -1.3f, -1.0f, 0.8f)]        // a lower plane not more than half the size is passed over
+    [InlineData(-1.0f, -1.3f, -1.3f, 1.6f)]        // larger than half: the lower one wins
+    [InlineData(0.3f, -0.75f, -0.75f)]             // above the camera: never the floor
+    public void The_floor_is_the_lowest_horizontal_plane_within_2_m_unless_it_is_much_smaller(float first, float second, float floor, float secondSide = 2f)
+    {
+        using var sandbox = new Sandbox();
+        var tilted = Vector3.Normalize(new Vector3(0f, 0.95f, MathF.Sqrt(1f - 0.95f * 0.95f)));
+        sandbox.Detector.Add(new Vector3(0f, first, 1f), tilted, new Vector2(2f, 2f));
+        if (second != 0f) sandbox.Detector.Add(new Vector3(2f, second, 1f), Vector3.UnitY, new Vector2(secondSide, secondSide));
+        sandbox.App.StepSeconds(1.5f);
+        Assert.Equal(floor, sandbox.Ground.minGroundPlanePosition, 3);
+        Assert.InRange(sandbox.Ground.CurrentGroundHeight, floor - 0.011f, floor + 0.011f); // eased to within 1 cm
+    }
+
+    [Fact]
+    public void A_model_placed_before_any_floor_follows_the_floor_once_it_is_found_and_a_confirmed_one_stays()
+    {
+        using var sandbox = new Sandbox();
+        var waiting = ManipulationTests.Open(sandbox.App, "Chair", new Vector3(0.5f, 0.9f, 0.5f), new Vector3(0f, 0f, 2f));
+        waiting.SetPlacementInfo(PlacementFlag.GroundNotDetected, new Vector3(0f, 0f, 2f), Vector3.UnitY, PlacementSurfaces.Ground);
+        var placed = ManipulationTests.Open(sandbox.App, "Lamp", new Vector3(0.3f, 1.5f, 0.3f), new Vector3(1f, -0.5f, 2f));
+        sandbox.App.StepSeconds(1.2f);
+        Assert.Equal(0f, waiting.Transform.Position.Y);
+
+        sandbox.Detector.Add(new Vector3(0f, -1.4f, 1f), Vector3.UnitY, new Vector2(4f, 4f));
+        sandbox.App.StepSeconds(0.1f);
+        float halfway = waiting.Transform.Position.Y;
+        Assert.InRange(halfway, -1.39f, -0.2f); // eased, not jumped
+        sandbox.App.StepSeconds(1.5f);
+        Assert.InRange(waiting.Transform.Position.Y, -1.411f, -1.389f);
+        Assert.Equal(new Vector3(0f, 0f, 2f) with { Y = waiting.Transform.Position.Y }, waiting.Transform.Position);
+        Assert.Equal(-0.5f, placed.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void A_model_recentred_on_the_floor_looks_away_from_the_user_and_is_pushed_clear_of_a_wall()
+    {
+        using var sandbox = new Sandbox();
+        sandbox.Detector.Add(new Vector3(0f, -1.4f, 1.5f), Vector3.UnitY, new Vector2(5f, 5f));
+        sandbox.Detector.Add(new Vector3(0f, -0.1f, 3f), -Vector3.UnitZ, new Vector2(5f, 2.6f));
+        sandbox.App.LookFrom(Vector3.Zero, new Vector3(0f, -1.4f, 2.9f));
+        sandbox.App.StepSeconds(0.2f);
+        Assert.True(sandbox.Ground.HitSolidSurface);
+        Assert.Equal(PlacementSurfaces.Ground, sandbox.Ground.CurrentSurfaceType);
+
+        var sofa = ManipulationTests.Open(sandbox.App, "Sofa", new Vector3(1.6f, 0.8f, 0.9f), Vector3.Zero);
+        sandbox.Ground.RecenterModel(sofa);
+        sandbox.App.Step();
+
+        var p = sofa.Transform.Position;
+        Assert.Equal(-1.39f, p.Y, 3);
+        // Away from the camera, horizontally.
+        var away = Vector3.Normalize(new Vector3(p.X, 0f, p.Z));
+        Assert.True(Vector3.Dot(sofa.Transform.Forward, away) > 0.999f, sofa.Transform.Forward.ToString());
+        var box = UtilsBoundingBox.getBoundingBox(sofa.SceneObject);
+        Assert.InRange(box.Max.Z, 2.95f, 3.001f); // flush with the wall, not through it
+        Assert.Equal(PlacementFlag.ConfirmedSurface, sofa.PlacementMode);
+    }
+
+    [Fact]
+    public void A_model_is_hung_on_a_wall_with_no_floor_below_facing_out_and_put_on_the_floor_when_there_is_one()
+    {
+        using var sandbox = new Sandbox();
+        sandbox.Detector.Add(new Vector3(0f, -0.1f, 3f), -Vector3.UnitZ, new Vector2(5f, 2.6f));
+        sandbox.App.StepSeconds(0.2f);
+        var frame = ManipulationTests.Open(sandbox.App, "Frame", new Vector3(0.8f, 0.6f, 0.05f), Vector3.Zero);
+        sandbox.Ground.RecenterModel(frame, new Vector3(0.5f, 0.2f, 3f), -Vector3.UnitZ, PlacementFlag.ConfirmedSurface);
+        sandbox.App.Step();
+        var box = UtilsBoundingBox.getBoundingBox(frame.SceneObject);
+        Assert.InRange(box.Max.Z, 2.98f, 3.001f);
+        Assert.True(Vector3.Dot(frame.Transform.Forward, Vector3.UnitZ) > 0.999f); // its forward points into the wall
+        Assert.Equal(PlacementSurfaces.Wall, frame.placementSurfaceType);
+
+        sandbox.Detector.Add(new Vector3(0f, -1.4f, 1.5f), Vector3.UnitY, new Vector2(5f, 5f));
+        sandbox.App.StepSeconds(0.2f);
+        sandbox.Ground.RecenterModel(frame, new Vector3(0.5f, 0.2f, 3f), -Vector3.UnitZ, PlacementFlag.ConfirmedSurface);
+        Assert.Equal(PlacementSurfaces.Ground, frame.placementSurfaceType);
+        Assert.Equal(-1.39f, frame.Transform.Position.Y, 3);
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scene;
+using Kelvora.Engine.UI;
+using static Kelvora.Engine.Tests.UI.UiScene;
+
+namespace Kelvora.Engine.Tests.UI;
+
+/// <summary>Canvases lay out only after a change: quiet frames do no layout work, and every kind of change is still seen.</summary>
+public class LayoutChangeTests
+{
+    /// <summary>
+    /// An 800 x 600 screen with a column of rows at the top left (its height fitted to them: a 23-high text, rows of 40
+    /// and 50, and an inactive one of 60) and a 100 x 80 box at the top right with a child filling it.
+    /// </summary>
+    private sealed class Fixture : IDisposable
+    {
+        public Fixture(int rows = 0)
+        {
+            Panel = Box("panel", Ui.Root, 10, -10, 200, 0);
+            Panel.AnchorMin = Panel.AnchorMax = Panel.Pivot = new Vector2(0, 1);
+            Group = Panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+            Group.ChildControlWidth = Group.ChildControlHeight = true;
+            Group.ChildForceExpandHeight = false;
+            Fitter = Panel.SceneObject.AddComponent<ContentSizeFitter>();
+            Fitter.VerticalFit = FitMode.PreferredSize;
+            Title = Box("title", Panel, 0, 0, 10, 10).SceneObject.AddComponent<Text>();
+            Title.Content = "hello";
+            Title.FontSize = 20;
+            A = Row("a", 40);
+            B = Row("b", 50);
+            Hidden = Row("hidden", 60);
+            Hidden.SetActive(false);
+            for (int i = 0; i < rows; i++) Row("row" + i, 20);
+
+            Free = Box("free", Ui.Root, -10, -10, 100, 80);
+            Free.AnchorMin = Free.AnchorMax = Free.Pivot = Vector2.One;
+            Inner = Fill("inner", Free);
+            Ui.World.StepFrames(3);
+        }
+
+        public UiScene Ui { get; } = new();
+        public RectTransform Panel { get; }
+        public VerticalLayoutGroup Group { get; }
+        public ContentSizeFitter Fitter { get; }
+        public Text Title { get; }
+        public SceneObject A { get; }
+        public SceneObject B { get; }
+        public SceneObject Hidden { get; }
+        public RectTransform Free { get; }
+        public RectTransform Inner { get; }
+
+        public RectTransform this[string name] => (RectTransform)Ui.Root.FindInHierarchy(name)!;
+
+        private SceneObject Row(string name, float height)
+        {
+            var row = Box(name, Panel, 0, 0, 10, 10).SceneObject;
+            row.AddComponent<LayoutElement>().PreferredHeight = height;
+            return row;
+        }
+
+        public void Dispose() => Ui.Dispose();
+    }
+
+    // A change, the rectangle it moves, and where that rectangle must end up.
+    private static readonly Dictionary<string, (Action<Fixture> Change, string Name, Rect Expected)> _changes = new()
+    {
+        ["anchors"] = (f => f.Free.AnchorMin = f.Free.AnchorMax = new Vector2(0.5f, 0.5f), "inner", new Rect(290, 210, 100, 80)),
+        ["pivot"] = (f => f.Free.Pivot = Vector2.Zero, "inner", new Rect(790, 590, 100, 80)),
+        ["size"] = (f => f.Free.SizeDelta = new Vector2(50, 40), "inner", new Rect(740, 550, 50, 40)),
+        ["anchored position"] = (f => f.Free.AnchoredPosition = new Vector2(-20, -30), "inner", new Rect(680, 490, 100, 80)),
+        ["local position written"] = (f => f.Free.LocalPosition = Vector3.Zero, "inner", new Rect(300, 220, 100, 80)),
+        ["screen size"] = (f => f.Ui.World.Screen.Width = 1000, "inner", new Rect(890, 510, 100, 80)),
+        ["child added"] = (f => Box("c", f.Panel, 0, 0, 10, 10).SceneObject.AddComponent<LayoutElement>().PreferredHeight = 30, "panel", new Rect(10, 447, 200, 143)),
+        ["child removed"] = (f => EngineObject.Destroy(f.B), "panel", new Rect(10, 527, 200, 63)),
+        ["children reordered"] = (f => f.Title.Transform.SetAsLastSibling(), "title", new Rect(10, 477, 200, 23)),
+        ["child deactivated"] = (f => f.A.SetActive(false), "b", new Rect(10, 517, 200, 50)),
+        ["child activated"] = (f => f.Hidden.SetActive(true), "hidden", new Rect(10, 417, 200, 60)),
+        ["text content"] = (f => f.Title.Content = "hello hello hello hello hello", "title", new Rect(10, 544, 200, 46)),
+        ["text size"] = (f => f.Title.FontSize = 40, "title", new Rect(10, 544, 200, 46)),
+        ["group spacing"] = (f => f.Group.Spacing = 10, "b", new Rect(10, 457, 200, 50)),
+        ["group padding"] = (f => f.Group.Padding = new RectOffset(5, 5, 5, 5), "title", new Rect(15, 562, 190, 23)),
+        ["layout element size"] = (f => f.A.GetComponent<LayoutElement>()!.PreferredHeight = 10, "b", new Rect(10, 507, 200, 50)),
+        ["layout element disabled"] = (f => f.A.GetComponent<LayoutElement>()!.Enabled = false, "b", new Rect(10, 517, 200, 50)),
+        ["fitter mode"] = (f => f.Fitter.VerticalFit = FitMode.MinSize, "panel", new Rect(10, 590, 200, 0)),
+    };
+
+    public static TheoryData<string> Changes => new(_changes.Keys);
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_after_quiet_frames_is_laid_out(string kind)
+    {
+        var (change, name, expected) = _changes[kind];
+        using var f = new Fixture();
+        Near(new Rect(10, 477, 200, 113), f.Panel.GetWorldRect());
+        Near(new Rect(690, 510, 100, 80), f.Inner.GetWorldRect());
+        long passes = LayoutRebuilder.Passes;
+
+        change(f);
+        f.Ui.World.StepFrames(2);
+
+        Assert.True(LayoutRebuilder.Passes > passes, kind);
+        Near(expected, f[name].GetWorldRect());
+    }
+
+    [Fact]
+    public void Quiet_frames_with_a_large_panel_do_no_layout_work_even_with_the_pointer_moving_over_it()
+    {
+        using var f = new Fixture(rows: 300);
+        f.Ui.Canvas.GetGraphics();
+        long passes = LayoutRebuilder.Passes, rects = RectTransform.RectComputations;
+
+        f.Ui.World.StepFrames(10);
+        for (int i = 0; i < 10; i++) f.Ui.MouseMove(new Vector2(50 + i * 10, 560));
+        foreach (var name in new[] { "title", "row299", "inner" })
+        {
+            f[name].GetWorldRect();
+            Assert.True(f[name].ContainsWorldPoint(new Vector3(f[name].GetWorldRect().Center, 0f)));
+        }
+
+        Assert.Equal(passes, LayoutRebuilder.Passes);
+        Assert.Equal(rects, RectTransform.RectComputations);
+    }
+
+    [Fact]
+    public void A_change_costs_one_pass_to_apply_and_one_to_see_it_settled_then_none()
+    {
+        using var f = new Fixture();
+        long passes = LayoutRebuilder.Passes;
+
+        f.Title.Content = "hello hello hello hello hello";
+        f.Ui.World.StepFrames(10);
+
+        Assert.Equal(passes + 2, LayoutRebuilder.Passes);
+    }
+}
