@@ -18,6 +18,17 @@ public sealed class PostgresStoreTests
     }
 
     [SkippableFact]
+    public async Task Health_answers_503_once_the_database_is_gone_so_the_balancer_stops_sending_requests_there()
+    {
+        await using var server = await TestServer.StartAsync(TestDatabase.Postgres);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await server.GetTextAsync("/health", null)).Status);
+
+        TestServer.DropDatabase(server.Database);
+
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, (await server.GetTextAsync("/health", null)).Status);
+    }
+
+    [SkippableFact]
     public void A_failed_first_seeding_leaves_no_company_behind_so_the_next_start_seeds_again()
     {
         var database = TestServer.NewDatabase(TestDatabase.Postgres);

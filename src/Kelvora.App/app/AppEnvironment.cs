@@ -57,6 +57,7 @@ public static class AppEnvironment
     {
         WebApi.ResetLoginState();
         WebApi.ResetSynchroState();
+        LogManager.ResetInstance();
         Web_GetCategories.profilCategoriesName = [];
         AppKelvoraProduct.instance = null;
         Profil.profilClick = null;

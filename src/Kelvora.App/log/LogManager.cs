@@ -31,6 +31,9 @@ public sealed class LogManager : Component
     /// <summary>The first manager created that still exists.</summary>
     public static LogManager? Instance { get; private set; }
 
+    /// <summary>Forgets the manager of an earlier run in this process, whose world may still be alive.</summary>
+    internal static void ResetInstance() => Instance = null;
+
     /// <summary>Whether a manager exists and is enabled; nothing is recorded otherwise.</summary>
     public static bool debug => Exists(Instance) && Instance.Enabled;
 

@@ -38,6 +38,7 @@ public sealed class BoundingBox : Component
     private Vector3[] _initialScaleBorders = [];
     private Color _color = new(11f / 255f, 202f / 255f, 219f / 255f, 1f);
     private Color _painted;
+    private bool _paintApplied;
     private Bounds _initialBounds;
     private float _halfBorderSize;
     private Vector3 _point0, _point1, _point2, _point3;
@@ -284,8 +285,11 @@ public sealed class BoundingBox : Component
     /// </summary>
     private void Paint(Color c)
     {
-        _painted = c;
         FindParts();
+        // A drag repaints on every move: the same colour again changes nothing.
+        if (_paintApplied && c == _painted) return;
+        _painted = c;
+        _paintApplied = _lines.Length > 0;
         var faint = c with { A = alphaBorders };
         foreach (var line in _lines) line.SharedMaterial!.Color = c;
         foreach (var border in _borders.Concat(_verticalBorders)) SetMaterialColor(border, faint);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Platform;
@@ -81,6 +82,25 @@ public sealed partial class ModelProperties
             shadowPlaneActive = value;
             ApplyShadowPlaneRule();
         }
+    }
+
+    // The models active in each world, kept as they are switched on and off, so the collision test a drag runs
+    // every frame neither searches the scene nor allocates.
+    private static readonly ConditionalWeakTable<World, List<ModelProperties>> _activeModels = new();
+
+    private List<ModelProperties> ActiveModels => _activeModels.GetValue(World, _ => []);
+
+    protected override void OnEnable() => ActiveModels.Add(this);
+
+    protected override void OnDisable() => ActiveModels.Remove(this);
+
+    /// <summary>Footprints can only overlap when the models' world boxes touch.</summary>
+    private bool MayOverlap(ModelProperties other)
+    {
+        if (ModelCollider is not { } mine || other.ModelCollider is not { } theirs) return true;
+        var box = mine.Bounds;
+        box.Expand(0.01f);
+        return box.Intersects(theirs.Bounds);
     }
 
     protected override void OnStart()

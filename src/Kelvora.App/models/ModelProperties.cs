@@ -186,9 +186,9 @@ public sealed partial class ModelProperties : Component
         // Cleared first, so a model left alone in the scene is not kept red by an old overlap.
         _internalCollision_isCollid = false;
         boundingBoxColor_modelCollision = false;
-        foreach (var other in manager.getModels(false))
+        foreach (var other in ActiveModels)
         {
-            if (other == this || !UtilsIntersection.Intersection(this, other)) continue;
+            if (other == this || !MayOverlap(other) || !UtilsIntersection.Intersection(this, other)) continue;
             _internalCollision_isCollid = true;
             boundingBoxColor_modelCollision = true;
             break;
