@@ -256,6 +256,8 @@ public class Transform : Component
             LocalScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
         }
         World.RefreshActive(SceneObject);
+        // Under other groups a control may have become disabled, or enabled again.
+        if (SceneObject.ActiveInHierarchy) UI.Selectable.ReevaluateBelow(SceneObject);
     }
 
     private static float Divide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -1,5 +1,7 @@
+using System.Collections;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Scene;
+using Kelvora.Engine.Tasks;
 
 namespace Kelvora.Engine.UI;
 
@@ -15,12 +17,19 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     [NonSerialized] private bool _pointerDown;
     [NonSerialized] private bool _selected;
     [NonSerialized] private SelectionState? _shownState;
-    [NonSerialized] private Color _fadeFrom;
-    [NonSerialized] private Color _fadeTo;
-    [NonSerialized] private float _fadeElapsed;
-    [NonSerialized] private float _fadeDuration;
+    [NonSerialized] private ResumableTask? _fade;
+    private bool _interactable = true;
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            if (IsActiveAndEnabled) EvaluateState(false);
+        }
+    }
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
     public Transition Transition { get; set; } = Transition.ColorTint;
 
@@ -50,16 +59,33 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     {
         if (Transition != Transition.ColorTint || TargetGraphic is not { } graphic) return;
         var target = Colors.ColorOf(state) * Colors.ColorMultiplier;
-        if (instant || Colors.FadeDuration <= 0f)
+        StopTask(_fade);
+        _fade = null;
+        if (instant || Colors.FadeDuration <= 0f || !IsActiveAndEnabled)
         {
             graphic.Tint = target;
-            _fadeDuration = 0f;
             return;
         }
-        _fadeFrom = graphic.Tint;
-        _fadeTo = target;
-        _fadeElapsed = 0f;
-        _fadeDuration = Colors.FadeDuration;
+        _fade = StartTask(Fade(graphic, graphic.Tint, target, Colors.FadeDuration));
+    }
+
+    // A task rather than a per-frame hook: an idle control costs nothing per frame, however many there are.
+    private IEnumerator Fade(Graphic graphic, Color from, Color to, float duration)
+    {
+        float elapsed = 0f;
+        while (elapsed < duration)
+        {
+            yield return null;
+            elapsed += World.Clock.DeltaTime;
+            graphic.Tint = Color.Lerp(from, to, elapsed / duration);
+        }
+    }
+
+    /// <summary>Shows the state again after a change that comes without a pointer event: a group's interactable switched or the control moved.</summary>
+    internal static void ReevaluateBelow(SceneObject top)
+    {
+        foreach (var selectable in top.GetComponentsInChildren<Selectable>())
+            if (selectable.IsActiveAndEnabled) selectable.EvaluateState(false);
     }
 
     protected virtual void OnSelect() { }
@@ -114,16 +140,6 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         _pointerInside = _pointerDown = false;
         _shownState = null;
         DoStateTransition(SelectionState.Normal, true);
-    }
-
-    /// <summary>Follows changes that come without an event (interactable switched, a group above changed) and runs the fade.</summary>
-    protected override void OnUpdate()
-    {
-        EvaluateState(false);
-        if (_fadeDuration <= 0f || TargetGraphic is not { } graphic) return;
-        _fadeElapsed += World.Clock.DeltaTime;
-        graphic.Tint = Color.Lerp(_fadeFrom, _fadeTo, _fadeElapsed / _fadeDuration);
-        if (_fadeElapsed >= _fadeDuration) _fadeDuration = 0f;
     }
 
     private void EvaluateState(bool instant)

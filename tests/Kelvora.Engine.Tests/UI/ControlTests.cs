@@ -139,6 +139,32 @@ public class ButtonTests
     }
 
     [Fact]
+    public void The_disabled_tint_follows_groups_switched_above_and_moves_under_another_group()
+    {
+        using var ui = new UiScene();
+        var open = Box("open", ui.Root, 0, 0, 800, 600);
+        var closed = Box("closed", ui.Root, 0, 0, 800, 600);
+        var group = closed.SceneObject.AddComponent<CanvasGroup>();
+        var button = ui.Button("ok", open, 100, 100, 80, 40);
+        button.Colors = ColorBlock.Default with { FadeDuration = 0 };
+        var disabled = ColorBlock.Default.DisabledColor * button.Colors.ColorMultiplier;
+        var normal = ColorBlock.Default.NormalColor * button.Colors.ColorMultiplier;
+        ui.Frame();
+
+        var outer = open.SceneObject.AddComponent<CanvasGroup>();
+        outer.Interactable = false;
+        Assert.Equal(disabled, button.TargetGraphic!.Tint);
+        outer.Enabled = false;
+        Assert.Equal(normal, button.TargetGraphic.Tint);
+
+        group.Interactable = false;
+        button.Transform.SetParent(closed, false);
+        Assert.Equal(disabled, button.TargetGraphic.Tint);
+        group.Interactable = true;
+        Assert.Equal(normal, button.TargetGraphic.Tint);
+    }
+
+    [Fact]
     public void A_fade_reaches_the_state_colour_after_its_duration()
     {
         using var ui = new UiScene();
