@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 
 namespace Kelvora.Engine.AR;
@@ -41,9 +42,11 @@ public sealed class SimulatedPlaneDetector : IArPlaneDetector
     public void Detect(Camera camera, float deltaTime, ArPlaneChanges changes)
     {
         var eye = camera.Transform.Position;
+        // One matrix for every cell: clip w is the distance in front of the camera.
+        var view = new View(camera.WorldToCameraMatrix * camera.ProjectionMatrix, camera.CalculateFrustumPlanes(), eye, camera.NearClipPlane);
         foreach (var group in _groups)
         {
-            if (group.Look(camera, eye, deltaTime)) Relabel(group, changes);
+            if (group.Look(view, deltaTime)) Relabel(group, changes);
         }
     }
 
@@ -75,6 +78,25 @@ public sealed class SimulatedPlaneDetector : IArPlaneDetector
         }
     }
 
+    private readonly record struct View(Matrix4x4 WorldToClip, InfinitePlane[] Frustum, Vector3 Eye, float Near)
+    {
+        /// <summary>Whether any of a sphere may be in view and in range.</summary>
+        public bool MaySee(Vector3 centre, float radius)
+        {
+            if (Vector3.Distance(centre, Eye) - radius > MaxRange) return false;
+            foreach (var plane in Frustum)
+                if (plane.GetDistanceToPoint(centre) < -radius) return false;
+            return true;
+        }
+
+        public bool Sees(Vector3 point)
+        {
+            var clip = Vector4.Transform(new Vector4(point, 1f), WorldToClip);
+            return clip.W > Near && MathF.Abs(clip.X) <= clip.W && MathF.Abs(clip.Y) <= clip.W
+                && Vector3.DistanceSquared(point, Eye) < MaxRange * MaxRange;
+        }
+    }
+
     private sealed record Patch(List<int> Cells, int MinI, int MaxI, int MinJ, int MaxJ);
 
     private sealed class PlaneGroup(RoomSurface first)
@@ -84,7 +106,10 @@ public sealed class SimulatedPlaneDetector : IArPlaneDetector
         private readonly Vector3 _u = first.AxisU;
         private readonly Vector3 _v = first.AxisV;
         private Vector2 _min;
+        private Vector3 _centre;
+        private float _radius;
         private int _columns, _rows;
+        private int _unknownCells;
         private bool[] _valid = [];
         private float[] _dwell = [];
         private bool[] _known = [];
@@ -110,6 +135,9 @@ public sealed class SimulatedPlaneDetector : IArPlaneDetector
                 }
             }
             _min = min;
+            var middle = (min + max) / 2f;
+            _centre = _origin + _u * middle.X + _v * middle.Y;
+            _radius = Vector2.Distance(min, max) / 2f;
             _columns = Math.Max(1, (int)MathF.Round((max.X - min.X) / CellSize));
             _rows = Math.Max(1, (int)MathF.Round((max.Y - min.Y) / CellSize));
             int count = _columns * _rows;
@@ -122,6 +150,7 @@ public sealed class SimulatedPlaneDetector : IArPlaneDetector
                 var world = CellCentre(c);
                 _valid[c] = Surfaces.Any(s => s.Contains(new Vector2(Vector3.Dot(world - s.Center, s.AxisU), Vector3.Dot(world - s.Center, s.AxisV))));
             }
+            _unknownCells = _valid.Count(v => v);
         }
 
         public void Forget()
@@ -129,25 +158,24 @@ public sealed class SimulatedPlaneDetector : IArPlaneDetector
             Array.Clear(_dwell);
             Array.Clear(_known);
             Array.Clear(Owner);
+            _unknownCells = _valid.Count(v => v);
         }
 
         /// <summary>Counts the time each cell stays in view; true when a cell became known.</summary>
-        public bool Look(Camera camera, Vector3 eye, float deltaTime)
+        public bool Look(View view, float deltaTime)
         {
-            // A surface seen from behind, or wholly out of range, shows nothing.
-            if (Vector3.Dot(eye - _origin, _normal) <= 0.01f) return ClearDwell();
+            // Nothing left to learn, seen from behind, or wholly out of view: nothing to look at cell by cell.
+            if (_unknownCells == 0) return false;
+            if (Vector3.Dot(view.Eye - _origin, _normal) <= 0.01f || !view.MaySee(_centre, _radius)) return ClearDwell();
             bool learned = false;
-            float near = camera.NearClipPlane;
             for (int c = 0; c < _valid.Length; c++)
             {
                 if (!_valid[c] || _known[c]) continue;
-                var p = CellCentre(c);
-                var viewport = camera.WorldToViewportPoint(p);
-                bool inView = viewport.Z > near && viewport.X is >= 0f and <= 1f && viewport.Y is >= 0f and <= 1f
-                    && Vector3.DistanceSquared(p, eye) < MaxRange * MaxRange;
-                if (!inView) { _dwell[c] = 0f; continue; }
+                if (!view.Sees(CellCentre(c))) { _dwell[c] = 0f; continue; }
                 _dwell[c] += deltaTime;
-                if (_dwell[c] + 1e-4f >= DwellSeconds) learned = _known[c] = true;
+                if (_dwell[c] + 1e-4f < DwellSeconds) continue;
+                learned = _known[c] = true;
+                _unknownCells--;
             }
             return learned;
         }
