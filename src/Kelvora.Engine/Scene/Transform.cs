@@ -213,7 +213,7 @@ public class Transform : Component
             if (_parent is null) { World.MoveRoot(SceneObject, value); return; }
             _parent._children.Remove(this);
             _parent._children.Insert(Math.Clamp(value, 0, _parent._children.Count), this);
-            UI.LayoutChanges.Mark();
+            UI.LayoutChanges.Mark(this);
         }
     }
 
@@ -241,12 +241,13 @@ public class Transform : Component
 
         if (_parent is null) World.RemoveRoot(SceneObject);
         else _parent._children.Remove(this);
+        UI.LayoutChanges.Mark(_parent);
 
         _parent = parent;
         if (parent is null) World.AddRoot(SceneObject);
         else parent._children.Add(this);
         Changed();
-        UI.LayoutChanges.Mark();
+        UI.LayoutChanges.Mark(this);
 
         if (worldPositionStays)
         {
@@ -302,9 +303,9 @@ public class Transform : Component
     {
         if (_parent is null) World.RemoveRoot(SceneObject);
         else _parent._children.Remove(this);
+        UI.LayoutChanges.Mark(_parent);
         _parent = null;
         Changed();
-        UI.LayoutChanges.Mark();
     }
 
     internal void CopyPoseFrom(Transform source)
@@ -313,7 +314,7 @@ public class Transform : Component
         _localRotation = source._localRotation;
         _localScale = source._localScale;
         Changed();
-        UI.LayoutChanges.Mark();
+        UI.LayoutChanges.Mark(this);
     }
 
     internal void AddChildForCopy(Transform child)
@@ -321,6 +322,6 @@ public class Transform : Component
         child._parent = this;
         _children.Add(child);
         child.Changed();
-        UI.LayoutChanges.Mark();
+        UI.LayoutChanges.Mark(this);
     }
 }

@@ -185,7 +185,7 @@ public sealed partial class World : IDisposable
             bool active = obj.ActiveSelf && parentActive;
             if (active == obj._activeInHierarchy) continue;
             obj._activeInHierarchy = active;
-            UI.LayoutChanges.Mark();
+            UI.LayoutChanges.Mark(obj.Transform);
             if (active) Activate(obj);
             else Deactivate(obj);
         }
@@ -235,7 +235,7 @@ public sealed partial class World : IDisposable
     private void TurnOn(Component component)
     {
         component._on = true;
-        UI.LayoutChanges.Mark();
+        UI.LayoutChanges.Mark(component.Transform);
         var kinds = HookKindsOf.Get(component.GetType());
         if ((kinds & HookKinds.Update) != 0) _updates.Add(component);
         if ((kinds & HookKinds.LateUpdate) != 0) _lateUpdates.Add(component);
@@ -251,7 +251,7 @@ public sealed partial class World : IDisposable
     private void TurnOff(Component component)
     {
         component._on = false;
-        UI.LayoutChanges.Mark();
+        UI.LayoutChanges.Mark(component.Transform);
         var kinds = HookKindsOf.Get(component.GetType());
         if ((kinds & HookKinds.Update) != 0) _updates.Remove(component);
         if ((kinds & HookKinds.LateUpdate) != 0) _lateUpdates.Remove(component);
@@ -287,7 +287,7 @@ public sealed partial class World : IDisposable
             {
                 if (!obj._activeInHierarchy) continue;
                 obj._activeInHierarchy = false;
-                UI.LayoutChanges.Mark();
+                UI.LayoutChanges.Mark(obj.Transform);
                 Deactivate(obj);
             }
         }

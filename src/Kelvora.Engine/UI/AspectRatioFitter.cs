@@ -23,7 +23,7 @@ public sealed class AspectRatioFitter : Component, ILayoutSelfController
     public AspectMode AspectMode
     {
         get => _aspectMode;
-        set => LayoutChanges.Set(ref _aspectMode, value);
+        set => LayoutChanges.Set(this, ref _aspectMode, value);
     }
 
     /// <summary>Width divided by height.</summary>
@@ -31,7 +31,7 @@ public sealed class AspectRatioFitter : Component, ILayoutSelfController
     public float AspectRatio
     {
         get => _aspectRatio;
-        set => LayoutChanges.Set(ref _aspectRatio, value);
+        set => LayoutChanges.Set(this, ref _aspectRatio, value);
     }
 
     public void SetLayoutHorizontal()

@@ -26,13 +26,15 @@ public sealed class Canvas : Component
     private float _scaleFactor = 1f;
     private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
 
-    // The change generation of this canvas's last pass that changed nothing: until it moves, a pass would change nothing.
+    // The generation of this canvas's last pass that changed nothing, and of the last change in its tree:
+    // while no change comes after the settled pass, another pass would change nothing.
     [NonSerialized] private long _settledAt = -1;
+    [NonSerialized] internal long _changedAt;
 
     public RenderMode RenderMode
     {
         get => _renderMode;
-        set => LayoutChanges.Set(ref _renderMode, value);
+        set => LayoutChanges.Set(this, ref _renderMode, value);
     }
 
     /// <summary>The camera that draws a camera-space canvas and casts rays into a world-space one.</summary>
@@ -143,7 +145,7 @@ public sealed class Canvas : Component
         }
         if (!IsRootCanvas) return;
         if (RenderMode != RenderMode.WorldSpace) FitToScreen(rect);
-        if (LayoutChanges.Generation == _settledAt) return;
+        if (_settledAt >= 0 && _changedAt <= _settledAt && LayoutChanges.EverythingAt <= _settledAt) return;
         bool changed;
         LayoutChanges.BeginPass();
         try

@@ -16,13 +16,13 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
     public FitMode HorizontalFit
     {
         get => _horizontalFit;
-        set => LayoutChanges.Set(ref _horizontalFit, value);
+        set => LayoutChanges.Set(this, ref _horizontalFit, value);
     }
     private FitMode _verticalFit = FitMode.Unconstrained;
     public FitMode VerticalFit
     {
         get => _verticalFit;
-        set => LayoutChanges.Set(ref _verticalFit, value);
+        set => LayoutChanges.Set(this, ref _verticalFit, value);
     }
 
     public void SetLayoutHorizontal() => Fit(RectAxis.Horizontal, HorizontalFit);

@@ -33,37 +33,37 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 CellSize
     {
         get => _cellSize;
-        set => LayoutChanges.Set(ref _cellSize, value);
+        set => LayoutChanges.Set(this, ref _cellSize, value);
     }
     private Vector2 _spacing;
     public Vector2 Spacing
     {
         get => _spacing;
-        set => LayoutChanges.Set(ref _spacing, value);
+        set => LayoutChanges.Set(this, ref _spacing, value);
     }
     private GridCorner _startCorner = GridCorner.UpperLeft;
     public GridCorner StartCorner
     {
         get => _startCorner;
-        set => LayoutChanges.Set(ref _startCorner, value);
+        set => LayoutChanges.Set(this, ref _startCorner, value);
     }
     private GridAxis _startAxis = GridAxis.Horizontal;
     public GridAxis StartAxis
     {
         get => _startAxis;
-        set => LayoutChanges.Set(ref _startAxis, value);
+        set => LayoutChanges.Set(this, ref _startAxis, value);
     }
     private GridConstraint _constraint = GridConstraint.Flexible;
     public GridConstraint Constraint
     {
         get => _constraint;
-        set => LayoutChanges.Set(ref _constraint, value);
+        set => LayoutChanges.Set(this, ref _constraint, value);
     }
     private int _constraintCount = 2;
     public int ConstraintCount
     {
         get => _constraintCount;
-        set => LayoutChanges.Set(ref _constraintCount, value);
+        set => LayoutChanges.Set(this, ref _constraintCount, value);
     }
 
     private int FixedCount => Math.Max(1, ConstraintCount);

@@ -12,31 +12,31 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public float Spacing
     {
         get => _spacing;
-        set => LayoutChanges.Set(ref _spacing, value);
+        set => LayoutChanges.Set(this, ref _spacing, value);
     }
     private bool _childControlWidth;
     public bool ChildControlWidth
     {
         get => _childControlWidth;
-        set => LayoutChanges.Set(ref _childControlWidth, value);
+        set => LayoutChanges.Set(this, ref _childControlWidth, value);
     }
     private bool _childControlHeight;
     public bool ChildControlHeight
     {
         get => _childControlHeight;
-        set => LayoutChanges.Set(ref _childControlHeight, value);
+        set => LayoutChanges.Set(this, ref _childControlHeight, value);
     }
     private bool _childForceExpandWidth = true;
     public bool ChildForceExpandWidth
     {
         get => _childForceExpandWidth;
-        set => LayoutChanges.Set(ref _childForceExpandWidth, value);
+        set => LayoutChanges.Set(this, ref _childForceExpandWidth, value);
     }
     private bool _childForceExpandHeight = true;
     public bool ChildForceExpandHeight
     {
         get => _childForceExpandHeight;
-        set => LayoutChanges.Set(ref _childForceExpandHeight, value);
+        set => LayoutChanges.Set(this, ref _childForceExpandHeight, value);
     }
 
     protected abstract bool IsVertical { get; }

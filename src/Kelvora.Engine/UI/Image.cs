@@ -9,7 +9,7 @@ public sealed class Image : Graphic, ILayoutElement
     public Sprite? Sprite
     {
         get => _sprite;
-        set => LayoutChanges.Set(ref _sprite, value);
+        set => LayoutChanges.Set(this, ref _sprite, value);
     }
 
     /// <summary>Keeps the sprite's proportions, centred in the rectangle.</summary>

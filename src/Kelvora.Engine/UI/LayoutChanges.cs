@@ -1,16 +1,20 @@
+using Kelvora.Engine.Scene;
+
 namespace Kelvora.Engine.UI;
 
 /// <summary>
 /// Counts the changes that can move a layout result: rectangle values, the hierarchy, activation, components
 /// switched on or off, and the inputs of layout components (texts, groups, fitters). Per thread, as worlds are.
-/// <see cref="Version"/> moves on every change and keys the cached rectangles. <see cref="Generation"/> keys the
-/// canvases' passes: inside a pass it moves only if the pass ends with something changed, since layouts that
-/// drive the same rectangle from two sides write it back and forth on every pass without moving it.
+/// <see cref="Version"/> moves on every change and keys the cached rectangles. The canvases above a change are
+/// stamped with a new <see cref="Generation"/>, so each canvas lays out again only after changes in its own tree.
+/// Inside a pass a rectangle's changes count only if the pass ends with it moved: layouts that drive the same
+/// rectangle from two sides write it back and forth on every pass without moving it.
 /// </summary>
 internal static class LayoutChanges
 {
     [ThreadStatic] private static long _version;
     [ThreadStatic] private static long _generation;
+    [ThreadStatic] private static long _everythingAt;
     [ThreadStatic] private static int _passDepth;
     [ThreadStatic] private static long _passId;
     [ThreadStatic] private static bool _passChanged;
@@ -20,20 +24,29 @@ internal static class LayoutChanges
 
     public static long Generation => _generation;
 
-    /// <summary>A change whose effect a pass cannot tell apart from none (activation, a text, a group's spacing).</summary>
-    public static void Mark()
+    /// <summary>The generation of the last change that concerns every canvas (the text measurer).</summary>
+    public static long EverythingAt => _everythingAt;
+
+    /// <summary>A change at <paramref name="where"/> whose effect a pass cannot tell apart from none (activation, a text, a group's spacing).</summary>
+    public static void Mark(Transform? where)
     {
         _version++;
         if (_passDepth > 0) _passChanged = true;
-        else _generation++;
+        Stamp(where);
     }
 
-    /// <summary>Writes a layout input, counting a change only when the value differs.</summary>
-    public static void Set<T>(ref T field, T value)
+    public static void MarkEverything()
+    {
+        _version++;
+        _everythingAt = ++_generation;
+    }
+
+    /// <summary>Writes a layout input of a component, counting a change only when the value differs.</summary>
+    public static void Set<T>(Component owner, ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        Mark();
+        Mark(owner.Transform);
     }
 
     /// <summary>A rectangle's layout values are about to change from <paramref name="before"/>.</summary>
@@ -42,13 +55,25 @@ internal static class LayoutChanges
         _version++;
         if (_passDepth == 0)
         {
-            _generation++;
+            Stamp(rect);
             return;
         }
         if (rect._passId == _passId) return;
         rect._passId = _passId;
         rect._passStart = before;
         (_touched ??= []).Add(rect);
+    }
+
+    /// <summary>Every canvas from here up learns of the change (a nested one may become a root later).</summary>
+    private static void Stamp(Transform? where)
+    {
+        long generation = ++_generation;
+        for (var t = where; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (int c = 0; c < components.Count; c++)
+                if (components[c] is Canvas canvas) canvas._changedAt = generation;
+        }
     }
 
     public static void BeginPass()
@@ -65,10 +90,14 @@ internal static class LayoutChanges
         bool changed = _passChanged;
         if (_touched is { } touched)
         {
-            for (int i = 0; i < touched.Count && !changed; i++) changed = touched[i].Values != touched[i]._passStart;
+            foreach (var rect in touched)
+            {
+                if (rect.IsDestroyed || rect.Values == rect._passStart) continue;
+                changed = true;
+                Stamp(rect);
+            }
             touched.Clear();
         }
-        if (changed) _generation++;
         return changed;
     }
 }

@@ -9,49 +9,49 @@ public sealed class LayoutElement : Component, ILayoutElement
     public bool IgnoreLayout
     {
         get => _ignoreLayout;
-        set => LayoutChanges.Set(ref _ignoreLayout, value);
+        set => LayoutChanges.Set(this, ref _ignoreLayout, value);
     }
     private float _minWidth = -1f;
     public float MinWidth
     {
         get => _minWidth;
-        set => LayoutChanges.Set(ref _minWidth, value);
+        set => LayoutChanges.Set(this, ref _minWidth, value);
     }
     private float _minHeight = -1f;
     public float MinHeight
     {
         get => _minHeight;
-        set => LayoutChanges.Set(ref _minHeight, value);
+        set => LayoutChanges.Set(this, ref _minHeight, value);
     }
     private float _preferredWidth = -1f;
     public float PreferredWidth
     {
         get => _preferredWidth;
-        set => LayoutChanges.Set(ref _preferredWidth, value);
+        set => LayoutChanges.Set(this, ref _preferredWidth, value);
     }
     private float _preferredHeight = -1f;
     public float PreferredHeight
     {
         get => _preferredHeight;
-        set => LayoutChanges.Set(ref _preferredHeight, value);
+        set => LayoutChanges.Set(this, ref _preferredHeight, value);
     }
     private float _flexibleWidth = -1f;
     public float FlexibleWidth
     {
         get => _flexibleWidth;
-        set => LayoutChanges.Set(ref _flexibleWidth, value);
+        set => LayoutChanges.Set(this, ref _flexibleWidth, value);
     }
     private float _flexibleHeight = -1f;
     public float FlexibleHeight
     {
         get => _flexibleHeight;
-        set => LayoutChanges.Set(ref _flexibleHeight, value);
+        set => LayoutChanges.Set(this, ref _flexibleHeight, value);
     }
     private int _layoutPriority = 1;
     public int LayoutPriority
     {
         get => _layoutPriority;
-        set => LayoutChanges.Set(ref _layoutPriority, value);
+        set => LayoutChanges.Set(this, ref _layoutPriority, value);
     }
 
     public void CalculateLayoutInputHorizontal() { }

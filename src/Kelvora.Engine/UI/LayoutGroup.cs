@@ -19,13 +19,13 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     public RectOffset Padding
     {
         get => _padding;
-        set => LayoutChanges.Set(ref _padding, value);
+        set => LayoutChanges.Set(this, ref _padding, value);
     }
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;
     public TextAnchor ChildAlignment
     {
         get => _childAlignment;
-        set => LayoutChanges.Set(ref _childAlignment, value);
+        set => LayoutChanges.Set(this, ref _childAlignment, value);
     }
 
     public RectTransform? RectTransform => Transform as RectTransform;

@@ -20,7 +20,7 @@ public static class LayoutRebuilder
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        LayoutChanges.Mark();
+        LayoutChanges.Mark(rect);
     }
 
     public static void ForceRebuildLayoutImmediate(RectTransform root)

@@ -189,7 +189,7 @@ public class RectTransform : Transform
     /// <summary>A position written from outside is taken into the anchored position, so the layout runs again.</summary>
     internal override void LocalPositionWritten()
     {
-        if (LocalPosition.X != _writtenPosition.X || LocalPosition.Y != _writtenPosition.Y) LayoutChanges.Mark();
+        if (LocalPosition.X != _writtenPosition.X || LocalPosition.Y != _writtenPosition.Y) LayoutChanges.Mark(this);
     }
 
     /// <summary>
@@ -272,7 +272,7 @@ public class RectTransform : Transform
 
     protected override void OnCreate()
     {
-        LayoutChanges.Mark();
+        LayoutChanges.Mark(this);
         RefreshChain();
     }
 

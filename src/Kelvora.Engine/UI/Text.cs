@@ -17,7 +17,7 @@ public sealed class Text : Graphic, ILayoutElement
     public string Content
     {
         get => _content;
-        set => LayoutChanges.Set(ref _content, value ?? "");
+        set => LayoutChanges.Set(this, ref _content, value ?? "");
     }
 
     /// <summary>A font name the backend resolves; empty for its default font.</summary>
@@ -25,33 +25,33 @@ public sealed class Text : Graphic, ILayoutElement
     public string FontName
     {
         get => _fontName;
-        set => LayoutChanges.Set(ref _fontName, value);
+        set => LayoutChanges.Set(this, ref _fontName, value);
     }
 
     private int _fontSize = 14;
     public int FontSize
     {
         get => _fontSize;
-        set => LayoutChanges.Set(ref _fontSize, value);
+        set => LayoutChanges.Set(this, ref _fontSize, value);
     }
     private FontStyle _fontStyle = FontStyle.Normal;
     public FontStyle FontStyle
     {
         get => _fontStyle;
-        set => LayoutChanges.Set(ref _fontStyle, value);
+        set => LayoutChanges.Set(this, ref _fontStyle, value);
     }
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     private float _lineSpacing = 1f;
     public float LineSpacing
     {
         get => _lineSpacing;
-        set => LayoutChanges.Set(ref _lineSpacing, value);
+        set => LayoutChanges.Set(this, ref _lineSpacing, value);
     }
     private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
     public HorizontalWrapMode HorizontalOverflow
     {
         get => _horizontalOverflow;
-        set => LayoutChanges.Set(ref _horizontalOverflow, value);
+        set => LayoutChanges.Set(this, ref _horizontalOverflow, value);
     }
 
     /// <summary>Picks the largest size from <see cref="MinSize"/> to <see cref="MaxSize"/> that fits the rectangle.</summary>
@@ -59,19 +59,19 @@ public sealed class Text : Graphic, ILayoutElement
     public bool BestFit
     {
         get => _bestFit;
-        set => LayoutChanges.Set(ref _bestFit, value);
+        set => LayoutChanges.Set(this, ref _bestFit, value);
     }
     private int _minSize = 10;
     public int MinSize
     {
         get => _minSize;
-        set => LayoutChanges.Set(ref _minSize, value);
+        set => LayoutChanges.Set(this, ref _minSize, value);
     }
     private int _maxSize = 40;
     public int MaxSize
     {
         get => _maxSize;
-        set => LayoutChanges.Set(ref _maxSize, value);
+        set => LayoutChanges.Set(this, ref _maxSize, value);
     }
 
     /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or the best fit.</summary>

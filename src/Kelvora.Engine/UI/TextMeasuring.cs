@@ -29,7 +29,7 @@ public static class TextMeasuring
         set
         {
             _current = value ?? throw new ArgumentNullException(nameof(value));
-            LayoutChanges.Mark();
+            LayoutChanges.MarkEverything();
         }
     }
 }

@@ -134,4 +134,20 @@ public class LayoutChangeTests
 
         Assert.Equal(passes + 2, LayoutRebuilder.Passes);
     }
+
+    [Fact]
+    public void A_change_in_one_canvas_leaves_the_other_canvases_alone()
+    {
+        using var f = new Fixture();
+        var other = SceneObject.Create<RectTransform>("other").AddComponent<Canvas>();
+        var label = Box("label", other.RectTransform!, 50, 50, 100, 20).SceneObject.AddComponent<Text>();
+        f.Ui.World.StepFrames(3);
+        long passes = LayoutRebuilder.Passes;
+
+        label.Content = "changed";
+        f.Ui.World.StepFrames(5);
+
+        // One pass of the label's canvas, which finds its rectangles where they were; none of the fixture's.
+        Assert.Equal(passes + 1, LayoutRebuilder.Passes);
+    }
 }
