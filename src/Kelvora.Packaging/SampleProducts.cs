@@ -32,16 +32,20 @@ internal static class SampleProducts
             b.Cylinder(parent, "Pied" + ++i, new Vector3(sx * (width / 2f - inset), height / 2f, sz * (depth / 2f - inset)), radius, height, material);
     }
 
-    private static JsonObject Hotspot(string title, string description, Color titleColor) => new()
+    /// <summary>A hotspot's extras: its title and description in English and French, on a title bar of <paramref name="titleColor"/>.</summary>
+    private static JsonObject Hotspot((string En, string Fr) title, (string En, string Fr) description, Color titleColor) => new()
     {
         ["hotspot"] = new JsonObject
         {
-            ["title"] = title,
-            ["description"] = description,
+            ["title"] = new JsonObject { ["en"] = title.En, ["fr"] = title.Fr },
+            ["description"] = new JsonObject { ["en"] = description.En, ["fr"] = description.Fr },
             ["titleColor"] = new JsonObject { ["r"] = titleColor.R, ["g"] = titleColor.G, ["b"] = titleColor.B, ["a"] = 1f },
             ["descriptionColor"] = new JsonObject { ["r"] = 0.15f, ["g"] = 0.15f, ["b"] = 0.17f, ["a"] = 0.9f },
         },
     };
+
+    private static void AddHotspot(GltfModelBuilder b, string name, Vector3 position, (string En, string Fr) title, (string En, string Fr) description, Color titleColor) =>
+        GltfModelBuilder.SetExtras(b.Group(b.Root, name, position), Hotspot(title, description, titleColor));
 
     /// <summary>Adds material variants to every primitive that uses one of <paramref name="defaults"/>' materials.</summary>
     private static Func<byte[], byte[]> Variants(ModelRoot model, string[] variantNames, params (Material Default, Material[] PerVariant)[] swaps) => glb =>
@@ -73,6 +77,12 @@ internal static class SampleProducts
         b.Box(r, "AccoudoirGauche", new(-0.925f, 0.45f, 0.05f), new(0.15f, 0.35f, 0.8f), grey);
         b.Box(r, "AccoudoirDroit", new(0.925f, 0.45f, 0.05f), new(0.15f, 0.35f, 0.8f), grey);
         Legs(b, r, 2.0f, 0.9f, 0.1f, 0.08f, legs);
+        AddHotspot(b, "HotspotTissu", new(-0.46f, 0.5f, 0.44f), ("Recycled woven fabric", "Tissu tissé recyclé"),
+            ("A soft, hard-wearing weave made from recycled polyester.\n\nRemovable covers, washable at 30 °C",
+                "Un tissage doux et résistant en polyester recyclé.\n\nHousses amovibles, lavables à 30 °C"),
+            new Color(0.18f, 0.33f, 0.52f));
+        AddHotspot(b, "HotspotPieds", new(0.92f, 0.06f, 0.38f), ("Solid oak legs", "Pieds en chêne massif"),
+            ("FSC-certified oak with an oiled finish.", "Chêne certifié FSC, finition huilée."), new Color(0.45f, 0.32f, 0.2f));
         return new Product("Canapé Alba", [LivingRoom], b)
         {
             EditGlb = Variants(b.Model, ["Gris", "Bleu", "Vert", "Terracotta"], (grey, [grey, blue, green, terracotta])),
@@ -89,6 +99,9 @@ internal static class SampleProducts
         int i = 0;
         foreach (var (sx, sz) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
             b.Box(b.Root, "Pied" + ++i, new(sx * 0.72f, 0.355f, sz * 0.37f), new(0.06f, 0.71f, 0.06f), oak);
+        AddHotspot(b, "HotspotPlateau", new(0.45f, 0.76f, 0.3f), ("Solid oak top", "Plateau en chêne massif"),
+            ("4 cm thick, with a varnish that keeps stains out.\n\nSeats six", "4 cm d'épaisseur, avec un vernis anti-taches.\n\nSix couverts"),
+            new Color(0.45f, 0.32f, 0.2f));
         return new Product("Table Orme", [DiningRoom], b)
         {
             EditGlb = Variants(b.Model, ["Chêne naturel", "Noyer", "Blanc mat"], (oak, [oak, walnut, white])),
@@ -253,10 +266,12 @@ internal static class SampleProducts
         b.Cylinder(b.Root, "AbatJour", new(0.4f, 1.42f, 0), 0.18f, 0.22f, linen, segments: 36);
         var bulb = b.Group(b.Root, "Ampoule", new(0.4f, 1.42f, 0));
         b.PointLight(bulb, new Color(1f, 0.85f, 0.65f), 10f, 6f);
-        var shadeSpot = b.Group(b.Root, "HotspotAbatJour", new(0.4f, 1.56f, 0.18f));
-        GltfModelBuilder.SetExtras(shadeSpot, Hotspot("Abat-jour en lin", "Lin lavé, lumière douce.\n\nAmpoule LED E27 incluse", new Color(0.55f, 0.42f, 0.25f)));
-        var baseSpot = b.Group(b.Root, "HotspotSocle", new(0, 0.06f, 0.17f));
-        GltfModelBuilder.SetExtras(baseSpot, Hotspot("Socle en marbre", "Marbre de Carrare poli, 9 kg.", new Color(0.3f, 0.3f, 0.35f)));
+        AddHotspot(b, "HotspotAbatJour", new(0.4f, 1.56f, 0.18f), ("Linen lampshade", "Abat-jour en lin"),
+            ("Washed linen for a soft, warm light.\n\nE27 LED bulb included", "Lin lavé pour une lumière douce et chaude.\n\nAmpoule LED E27 incluse"),
+            new Color(0.55f, 0.42f, 0.25f));
+        AddHotspot(b, "HotspotSocle", new(0, 0.06f, 0.17f), ("Marble base", "Socle en marbre"),
+            ("Polished Carrara marble, 9 kg: the arc stays steady.", "Marbre de Carrare poli, 9 kg : l'arc reste stable."),
+            new Color(0.3f, 0.3f, 0.35f));
         return new Product("Lampadaire Arc", [Lighting, LivingRoom], b)
         {
             EditGlb = Variants(b.Model, ["Lin", "Ardoise"], (linen, [linen, slate])),

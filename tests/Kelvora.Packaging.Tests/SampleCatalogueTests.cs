@@ -117,7 +117,7 @@ public sealed class SampleCatalogueTests : IClassFixture<SampleCatalogueTests.Ca
     }
 
     [Fact]
-    public void Lamps_hold_lights_and_the_floor_lamp_carries_hotspots_in_its_extras()
+    public void Lamps_hold_lights()
     {
         using var world = new World();
         foreach (var product in new[] { "Suspension Halo", "Lampadaire Arc" })
@@ -125,11 +125,28 @@ public sealed class SampleCatalogueTests : IClassFixture<SampleCatalogueTests.Ca
             var (archive, slug) = Open(product);
             Assert.NotEmpty(archive.LoadAsset<SceneObject>($"assets/{slug}.glb")!.GetComponentsInChildren<Light>(includeInactive: true));
         }
-        var (lamp, lampSlug) = Open("Lampadaire Arc");
-        var hotspots = lamp.LoadAsset<SceneObject>($"assets/{lampSlug}.glb")!.GetComponentsInChildren<NodeExtras>(includeInactive: true)
+    }
+
+    [Theory]
+    [InlineData("Canapé Alba", 2)]
+    [InlineData("Table Orme", 1)]
+    [InlineData("Lampadaire Arc", 2)]
+    public void Products_carry_hotspots_in_their_extras_with_texts_in_english_and_french(string product, int count)
+    {
+        using var world = new World();
+        var (archive, slug) = Open(product);
+        var hotspots = archive.LoadAsset<SceneObject>($"assets/{slug}.glb")!.GetComponentsInChildren<NodeExtras>(includeInactive: true)
             .Where(e => e.Has("hotspot")).Select(e => JsonNode.Parse(e.GetRaw("hotspot")!)!).ToList();
-        Assert.Equal(2, hotspots.Count);
-        Assert.All(hotspots, h => Assert.False(string.IsNullOrEmpty((string?)h["title"])));
-        Assert.All(hotspots, h => Assert.NotNull(h["titleColor"]?["r"]));
+        Assert.Equal(count, hotspots.Count);
+        foreach (var hotspot in hotspots)
+        {
+            foreach (var key in new[] { "title", "description" })
+            {
+                string en = (string?)hotspot[key]?["en"] ?? "", fr = (string?)hotspot[key]?["fr"] ?? "";
+                Assert.False(string.IsNullOrWhiteSpace(en) || string.IsNullOrWhiteSpace(fr), key);
+                Assert.NotEqual(en, fr);
+            }
+            Assert.NotNull(hotspot["titleColor"]?["r"]);
+        }
     }
 }

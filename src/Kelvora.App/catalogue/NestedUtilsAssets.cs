@@ -215,6 +215,7 @@ public static partial class UtilsAssets
                     assets.Properties = instance.GetComponent<ModelProperties>() ?? instance.AddComponent<ModelProperties>();
                     if (instance.GetComponentsInChildren<Light>(includeInactive: true).Count > 0) SetLayerRecursively(instance, Layers.InteractiveModelNoLight);
                     loader.StartTask(hackInitMaterials(instance));
+                    HotSpotAuthored.AddTo(instance);
                 }
                 var properties = assets.Properties!;
 

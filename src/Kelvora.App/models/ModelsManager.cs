@@ -251,7 +251,7 @@ public sealed partial class ModelsManager : Component
     public void clickOnNothing()
     {
         if (SceneObject.Find(Toolbar.BottomBarName) is { ActiveInHierarchy: true } bar) bar.GetComponent<Toolbar>()?.visibleToogle();
-        // The hotspot descriptions hidden here come with that panel.
+        HotSpotDescription.hideAll();
     }
 
     public void setDebugText(string text, int index)

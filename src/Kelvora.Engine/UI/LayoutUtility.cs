@@ -31,8 +31,11 @@ public static class LayoutUtility
     {
         float result = fallback;
         int priority = int.MinValue;
-        foreach (var element in rect.SceneObject.GetComponents<ILayoutElement>())
+        // Read in place: a pass asks this several times per child and axis, so no component lists are made.
+        var components = rect.SceneObject.Components;
+        for (int c = 0; c < components.Count; c++)
         {
+            if (components[c] is not ILayoutElement element || components[c].IsDestroyed) continue;
             if (element is Scene.Component { IsActiveAndEnabled: false }) continue;
             float value = read(element);
             if (value < 0f) continue;

@@ -159,3 +159,29 @@ public class GroundDetectionTests
         Assert.Equal(-1.39f, frame.Transform.Position.Y, 3);
     }
 }
+
+public class GroundCompanionTests
+{
+    [Fact]
+    public void GetGroundPose_keeps_the_floor_height_and_FollowARCamera_the_camera_heading()
+    {
+        using var world = new World();
+        var ground = new SceneObject("GroundDetection").AddComponent<GroundDetection>();
+        var pose = new SceneObject("room").AddComponent<GetGroundPose>();
+        pose.GD = ground;
+        var camera = new SceneObject("AR Camera").AddComponent<Camera>();
+        var follower = new SceneObject("hint").AddComponent<FollowARCamera>();
+        follower.Transform.LocalEulerAngles = new Vector3(20f, 0f, 0f);
+        follower._cam2follow = camera;
+        world.Step(1f / 60f);
+
+        ground.currentGroundHeight = -1.4f;
+        camera.Transform.LocalEulerAngles = new Vector3(-30f, 90f, 0f);
+        world.Step(1f / 60f);
+
+        Assert.Equal(new Vector3(0f, -1.4f, 0f), pose.Transform.LocalPosition);
+        var euler = follower.Transform.LocalEulerAngles;
+        Assert.Equal(20f, euler.X, 2);
+        Assert.Equal(90f, euler.Y, 2);
+    }
+}
