@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using ArFrame;
+using EngineFrame;
 using Kelvora.App;
 using Kelvora.Engine.AR;
 using Kelvora.Engine.Scene;
