@@ -212,10 +212,12 @@ internal static class SampleProducts
         var b = new GltfModelBuilder("Buffet");
         var cedar = b.Material("Cedre", new Color(0.66f, 0.42f, 0.3f));
         var brass = b.Material("Laiton", Brass);
-        b.Box(b.Root, "Caisson", new(0, 0.45f, 0), new(1.2f, 0.7f, 0.43f), cedar);
-        Legs(b, b.Root, 1.2f, 0.43f, 0.1f, 0.05f, brass, 0.015f);
-        var left = Door(b, "PorteGauche", new(-0.59f, 0.45f, 0.225f), 1f, new(0.58f, 0.64f), cedar, brass);
-        var right = Door(b, "PorteDroite", new(0.59f, 0.45f, 0.225f), -1f, new(0.58f, 0.64f), cedar, brass);
+        // With the doors and their knobs in front of the case, the buffet is 1.20 × 0.80 × 0.50 m.
+        const float depth = 0.455f;
+        b.Box(b.Root, "Caisson", new(0, 0.45f, 0), new(1.2f, 0.7f, depth), cedar);
+        Legs(b, b.Root, 1.2f, depth, 0.1f, 0.05f, brass, 0.015f);
+        var left = Door(b, "PorteGauche", new(-0.59f, 0.45f, depth / 2f + 0.01f), 1f, new(0.58f, 0.64f), cedar, brass);
+        var right = Door(b, "PorteDroite", new(0.59f, 0.45f, depth / 2f + 0.01f), -1f, new(0.58f, 0.64f), cedar, brass);
         Opening(b, "OuverturePorteGauche", left, -100f);
         Opening(b, "OuverturePorteDroite", right, 100f);
         return new Product("Buffet Cèdre", [DiningRoom, LivingRoom], b);

@@ -67,7 +67,8 @@ public sealed class ManipulationScriptRunTests : IDisposable
         var shown = Shown("shown");
         Assert.True(shown.GetProperty("box").GetProperty("visible").GetBoolean());
         Assert.Equal("floor", shown.GetProperty("placement").GetString());
-        Assert.Equal(3, shown.GetProperty("box").GetProperty("labels").GetArrayLength());
+        // The buffet measures 1.20 × 0.80 × 0.50 m; turned by the twist, its box still gives its own size.
+        Assert.Equal(["1.20m", "0.80m", "0.50m"], shown.GetProperty("box").GetProperty("labels").EnumerateArray().Select(l => l.GetString()));
 
         var raised = Model("raised");
         var up = Position(raised);
