@@ -13,19 +13,6 @@ public sealed class ActiveRendererDrawingTests(RenderThread rt)
 {
     private static readonly Color Background = new(0.1f, 0.2f, 0.6f, 1f);
 
-    private sealed class EndOfFrameCapture : Component
-    {
-        public IScreenCapture? Capture { get; set; }
-        public Texture2D? Image { get; private set; }
-
-        public void Request() => StartTask(Take());
-
-        private IEnumerator Take()
-        {
-            yield return WaitEndOfFrame.Instance;
-            Image = Capture!.Capture();
-        }
-    }
 
     [SkippableFact]
     public void Only_switched_on_renderers_are_drawn_never_a_template_in_view()

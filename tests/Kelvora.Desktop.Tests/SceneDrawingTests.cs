@@ -17,22 +17,6 @@ public sealed class SceneDrawingTests(RenderThread rt)
     private static readonly Color Background = new(0.1f, 0.2f, 0.6f, 1f);
     private static readonly Color PanelColor = new(0.95f, 0.8f, 0.1f, 1f);
 
-    /// <summary>Captures the finished frame from an end-of-frame wait, as app code does.</summary>
-    private sealed class EndOfFrameCapture : Component
-    {
-        public IScreenCapture? Capture { get; set; }
-        public string? SavePath { get; set; }
-        public Texture2D? Image { get; private set; }
-
-        public void Request() => StartTask(Take());
-
-        private IEnumerator Take()
-        {
-            yield return WaitEndOfFrame.Instance;
-            Image = Capture!.Capture();
-            if (SavePath is not null) Capture.SaveToFile(SavePath);
-        }
-    }
 
     private static Camera AddCamera(Vector3 position)
     {

@@ -13,19 +13,6 @@ namespace Kelvora.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class UiFacingTests(RenderThread rt)
 {
-    private sealed class EndOfFrameCapture : Component
-    {
-        public IScreenCapture? Capture { get; set; }
-        public Texture2D? Image { get; private set; }
-
-        public void Request() => StartTask(Take());
-
-        private IEnumerator Take()
-        {
-            yield return WaitEndOfFrame.Instance;
-            Image = Capture!.Capture();
-        }
-    }
 
     [SkippableFact]
     public void Mirrored_and_upright_images_are_all_drawn()
