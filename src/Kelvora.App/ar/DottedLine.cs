@@ -15,6 +15,7 @@ public sealed class DottedLine : Component
     public const string ObjectName = "DottedLine";
     // The dot template's disc has a diameter of 1: Size is the dot's diameter in metres.
     private const int DiscSegments = 16;
+    private const string DotResource = "Dot";
 
     private static DottedLine? _instance;
 
@@ -97,10 +98,12 @@ public sealed class DottedLine : Component
         dot.SetActive(true);
     }
 
-    /// <summary>A white disc in the x/y plane, seen from both sides, so it shows whichever way it is turned.</summary>
+    /// <summary>A white disc in the x/y plane, seen from both sides, so it shows whichever way it is turned; made once and kept for every load of the scene.</summary>
     private static SceneObject DotTemplate()
     {
-        var template = SceneObject.CreateTemplate("Dot");
+        var resources = World.Current.Resources;
+        if (resources.Get<SceneObject>(DotResource) is { } existing) return existing;
+        var template = SceneObject.CreateTemplate(DotResource);
         var vertices = new Vector3[DiscSegments + 1];
         var normals = new Vector3[DiscSegments + 1];
         var triangles = new List<int>();
@@ -117,6 +120,7 @@ public sealed class DottedLine : Component
         var renderer = template.AddComponent<MeshRenderer>();
         renderer.ShadowCasting = ShadowCastingMode.Off;
         renderer.SharedMaterial = new Material(ShaderRegistry.Find(ShaderRegistry.UnlitColor)!, "Dot") { Color = new Color(1f, 1f, 1f) };
+        resources.Add(DotResource, template);
         return template;
     }
 }
