@@ -20,7 +20,15 @@ public sealed partial class RoomDetectionManager : Component
 
     private static RoomDetectionManager? _instance;
 
-    public static RoomDetectionManager? instance => Exists(_instance) ? _instance : null;
+    /// <summary>The scene's manager, inactive ones included (it is inactive until a room is started).</summary>
+    public static RoomDetectionManager? instance
+    {
+        get
+        {
+            if (!Exists(_instance)) _instance = SceneObject.FindComponent<RoomDetectionManager>(includeInactive: true);
+            return _instance;
+        }
+    }
 
     /// <summary>The main steps, in order.</summary>
     public List<RoomDetectionStep> mainSteps = [];
@@ -49,6 +57,9 @@ public sealed partial class RoomDetectionManager : Component
     /// <summary>True while the hub or an optional step is open.</summary>
     public bool OnHub => currentStepId >= mainSteps.Count;
 
+    /// <summary>From the start of a room to the end of its generation.</summary>
+    public bool IsRunning { get; private set; }
+
     protected override void OnCreate() => _instance = this;
 
     protected override void OnDestroy()
@@ -73,6 +84,7 @@ public sealed partial class RoomDetectionManager : Component
         currentRoom.mat_wallOpaque.Color = Color.White;
         currentRoom.mat_wallTransparent.Color = Color.White.WithAlpha(0.5f);
         destroyEndGeneration = [];
+        IsRunning = true;
         foreach (var step in SceneObject.GetComponentsInChildren<RoomDetectionStep>(includeInactive: true)) step.currentRoom = currentRoom;
         SceneObject.SetActive(true);
         cancelButton?.SwitchState(true, PanelWrapper.DefaultSmoothSpeed);
@@ -153,6 +165,7 @@ public sealed partial class RoomDetectionManager : Component
     /// <summary>Ends the room detection, keeping the room or discarding it.</summary>
     public void EndGeneration(bool cancel)
     {
+        IsRunning = false;
         foreach (var obj in destroyEndGeneration)
             if (Exists(obj)) Destroy(obj);
         destroyEndGeneration.Clear();
