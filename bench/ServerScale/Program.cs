@@ -8,7 +8,7 @@ using ServerScale;
 // deployment's configuration. Then the rush again with one of the three instances killed halfway through it. Each run
 // says how many cores each part kept busy, so a set-up held back by anything but its instances shows.
 const int devices = 2000;
-const int warmUpDevices = 100;
+const int warmUpDevices = 500;
 int[] clientCounts = [16, 64];
 // "--rounds N" for a quicker look.
 var rounds = args.Length == 2 && args[0] == "--rounds" && int.TryParse(args[1], out var given) && given > 0 ? given : 3;
