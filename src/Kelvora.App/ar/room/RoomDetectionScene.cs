@@ -57,6 +57,8 @@ public static partial class RoomDetectionScene
         manager.mainSteps = [BuildScanStep(manager), BuildPickersStep(manager)];
         BuildGeometrySteps(manager);
         manager.customStepsHub = BuildHub(root, manager);
+        foreach (var name in new[] { AppKelvoraProduct.ArUiName, ModelsPanelScene.RootName, AppKelvoraProduct.ScreenShotButtonName })
+            if (SceneObject.Find(name)?.GetComponent<Canvas>() is { } canvas) manager.hiddenWhileRunning.Add(canvas);
         root.SetActive(false);
         new SceneObject(RoomView.ObjectName).AddComponent<RoomView>();
         return manager;
@@ -129,7 +131,7 @@ public static partial class RoomDetectionScene
 
     private static void BuildInstructions(SceneObject screen, int number, string titleKey, string hintKey)
     {
-        var card = AddImage(screen, "Instructions", CardFill, ScreenSprites.RoundedRect(120, 96, 26));
+        var card = AddImage(screen, "Instructions", CardFill, ScreenSprites.RoundedRect(600, 96, 26));
         Place(card.RectTransform!, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(600f, 96f));
         float left = 24f;
         if (number > 0)
@@ -160,7 +162,8 @@ public static partial class RoomDetectionScene
     private static PanelWrapper BuildCancelButton(SceneObject root, RoomDetectionManager manager)
     {
         var slot = AddRect(root, CancelButtonName + "Slot");
-        Place((RectTransform)slot.Transform, new Vector2(1f, 1f), new Vector2(-28f - 32f, -30f - 32f), new Vector2(64f, 64f));
+        // Below the account button, which stays in the corner.
+        Place((RectTransform)slot.Transform, new Vector2(1f, 1f), new Vector2(-30f - 32f, -116f - 32f), new Vector2(64f, 64f));
         var disc = AddImage(slot, CancelButtonName, Color.White, ScreenSprites.Circle(128));
         Place(disc.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 64f));
         var button = disc.SceneObject.AddComponent<Button>();
@@ -187,7 +190,7 @@ public static partial class RoomDetectionScene
         frame.RaycastTarget = false;
         step.screenShotRect = frame;
 
-        var card = AddImage(screen, "FloorCard", CardFill, ScreenSprites.RoundedRect(60, 60, 18));
+        var card = AddImage(screen, "FloorCard", CardFill, ScreenSprites.RoundedRect(196, 136, 18));
         Place(card.RectTransform!, Vector2.Zero, new Vector2(28f, 30f), new Vector2(196f, 136f));
         var preview = AddRect(card.SceneObject, "FloorPicture").AddComponent<RawImage>();
         Inset(preview.RectTransform!, 10f, 10f, 10f, 10f);
@@ -269,7 +272,7 @@ public static partial class RoomDetectionScene
         obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var text = obj.AddComponent<TextMesh>();
         text.FontSize = 96;
-        text.CharacterSize = 0.012f;
+        text.CharacterSize = 0.01f;
         text.Anchor = Kelvora.Engine.Rendering.TextAnchor.MiddleCenter;
         text.Color = color;
     }
@@ -290,7 +293,7 @@ public static partial class RoomDetectionScene
     {
         var hub = AddRect(root, HubName);
         Stretch((RectTransform)hub.Transform);
-        var card = AddImage(hub, "Card", CardFill, ScreenSprites.RoundedRect(120, 120, 28));
+        var card = AddImage(hub, "Card", CardFill, ScreenSprites.RoundedRect(460, 344, 28));
         Place(card.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 344f));
         var title = AddTranslatedText(card.SceneObject, "Title", "room.hub.title", 24, LoginScreens.Ink, TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
