@@ -259,6 +259,7 @@ public static partial class RoomDetectionScene
         Flat(picker, ArScene.Ring(0.1f, 0.125f, 48), Color.White);
         Flat(new SceneObject("Centre", picker.Transform), ArScene.Ring(0f, 0.02f, 20), Color.White);
         var label = new SceneObject("DistanceLabel", picker.Transform);
+        label.AddComponent<LabelScaleOverDistance>();
         // The texts face away from the label's forward, so the label turned towards the camera reads right.
         Label(label, "Shadow", new Vector3(-0.006f, -0.006f, -0.004f), new Color(0.05f, 0.08f, 0.12f, 0.85f));
         Label(label, "Text", Vector3.Zero, Color.White);
