@@ -89,7 +89,7 @@ public static class ArScene
         return indicator;
     }
 
-    private static Mesh Ring(float inner, float outer, int segments)
+    internal static Mesh Ring(float inner, float outer, int segments)
     {
         var vertices = new Vector3[segments * 2];
         var normals = new Vector3[segments * 2];
