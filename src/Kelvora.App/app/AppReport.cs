@@ -36,6 +36,7 @@ public static class AppReport
             // The whole "scene" object; its "opened" list comes through SceneReport.WriteOpened.
             SceneReport.Write(json);
             ArReport.Write(json);
+            WritePanels(json);
             json.WriteNumber("failedModels", WebApi.ModelsBugCount);
             json.WriteStartArray("logFiles");
             foreach (var file in LogFiles()) json.WriteStringValue(file);
@@ -54,6 +55,15 @@ public static class AppReport
         json.WriteStartObject("profile");
         json.WriteString("kind", kind.ToString());
         json.WriteString("name", signedIn ? WebApi.Name : "");
+        json.WriteEndObject();
+    }
+
+    /// <summary>"vr": the room view is chosen; "panels": the open group of the main screen ("" when all are closed).</summary>
+    private static void WritePanels(Utf8JsonWriter json)
+    {
+        json.WriteBoolean("vr", PanelManager.instance?.IsVr ?? false);
+        json.WriteStartObject("panels");
+        json.WriteString("open", PanelManager.instance?.currentOpenedPanel is { } open && EngineObject.Exists(open) ? open.Name : "");
         json.WriteEndObject();
     }
 
