@@ -37,6 +37,7 @@ public static class AppReport
             SceneReport.Write(json);
             ArReport.Write(json);
             WritePanels(json);
+            RoomReport.Write(json);
             json.WriteNumber("failedModels", WebApi.ModelsBugCount);
             json.WriteStartArray("logFiles");
             foreach (var file in LogFiles()) json.WriteStringValue(file);
@@ -58,10 +59,9 @@ public static class AppReport
         json.WriteEndObject();
     }
 
-    /// <summary>"vr": the room view is chosen; "panels": the open group of the main screen ("" when all are closed).</summary>
+    /// <summary>"panels": the open group of the main screen ("" when all are closed).</summary>
     private static void WritePanels(Utf8JsonWriter json)
     {
-        json.WriteBoolean("vr", PanelManager.instance?.IsVr ?? false);
         json.WriteStartObject("panels");
         json.WriteString("open", PanelManager.instance?.currentOpenedPanel is { } open && EngineObject.Exists(open) ? open.Name : "");
         json.WriteEndObject();

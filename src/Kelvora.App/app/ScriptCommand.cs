@@ -16,11 +16,11 @@ public enum ScriptVerb
     Pinch,
     Key,
     Press,
-    Answer,
     Walk,
     Look,
     Screenshot,
     Report,
+    Answer,
     Quit,
 }
 
@@ -45,20 +45,11 @@ public sealed record ScriptCommand(int Line, string Text, ScriptVerb Verb, float
         Script commands, one a line ("#" starts a comment; X and Y are fractions of the window from its top-left):
           wait FRAMES | sleep SECONDS | until-idle | tap X Y | hold X Y SECONDS | drag X1 Y1 X2 Y2 [FRAMES]
           twist X Y DEGREES [FRAMES] | pinch X Y FACTOR [FRAMES] | key NAME | press NAME | screenshot PATH
-          answer yes|no|ok|close (the open dialog) | report PATH | quit
+          report PATH | answer yes|no|ok (the open dialog) | quit
           with --ar: walk DX DZ [FRAMES] (metres right and forward of the heading) | look YAW PITCH [FRAMES] (degrees right and up)
         """;
 
     public KeyCode Key => Verb == ScriptVerb.Key ? Enum.Parse<KeyCode>(Argument, ignoreCase: true) : KeyCode.None;
-
-    /// <summary>The answer of an "answer" line.</summary>
-    public DialogAnswer Answer => Argument switch
-    {
-        "yes" => DialogAnswer.Yes,
-        "no" => DialogAnswer.No,
-        "ok" => DialogAnswer.Ok,
-        _ => DialogAnswer.Closed,
-    };
 
     /// <summary>The commands of a script text; the first line that cannot be read throws.</summary>
     public static List<ScriptCommand> ParseAll(string text)
@@ -135,15 +126,14 @@ public sealed record ScriptCommand(int Line, string Text, ScriptVerb Verb, float
                     throw Bad($"no key is named \"{words[0]}\"");
                 return new ScriptCommand(line, text, ScriptVerb.Key, [], key.ToString());
             case "press": return Named(ScriptVerb.Press, "NAME");
-            case "answer":
-                if (words.Length == 0) throw Bad("the answer is missing");
-                Expect(1);
-                if (words[0] is not ("yes" or "no" or "ok" or "close")) throw Bad($"\"{words[0]}\" is not yes, no, ok or close");
-                return new ScriptCommand(line, text, ScriptVerb.Answer, [], words[0]);
             case "walk": return Make(ScriptVerb.Walk, 3, Number(0, "DX"), Number(1, "DZ"), OptionalFrames(2));
             case "look": return Make(ScriptVerb.Look, 3, Number(0, "YAW"), Number(1, "PITCH"), OptionalFrames(2));
             case "screenshot": return Named(ScriptVerb.Screenshot, "PATH");
             case "report": return Named(ScriptVerb.Report, "PATH");
+            case "answer":
+                if (words.Length != 1 || !Enum.TryParse<DialogAnswer>(words[0], ignoreCase: true, out var answer) || answer == DialogAnswer.Closed || !char.IsLetter(words[0][0]))
+                    throw Bad("the answer is yes, no or ok");
+                return new ScriptCommand(line, text, ScriptVerb.Answer, [], answer.ToString());
             case "quit": return Make(ScriptVerb.Quit, 0);
             default: throw Bad($"unknown command \"{word}\"");
         }

@@ -164,11 +164,6 @@ public sealed class ScriptRunner : IScriptedInput
             case ScriptVerb.Press:
                 foreach (var frame in Tap(CentreOf(command))) yield return frame;
                 break;
-            case ScriptVerb.Answer:
-                // The answer reaches the app on the next frame, as a person's click would.
-                if (!AppEnvironment.Dialogs.Answer(command.Answer)) throw command.Fail("no dialog is open");
-                yield return Still();
-                break;
             case ScriptVerb.Walk or ScriptVerb.Look:
                 // The simulated AR device moves by an equal share each frame.
                 if (ArDeviceControls.Current is not { } device) throw command.Fail("no AR device to move (start the app with --ar)");
@@ -190,6 +185,11 @@ public sealed class ScriptRunner : IScriptedInput
                 break;
             case ScriptVerb.Report:
                 WriteReport(command);
+                break;
+            case ScriptVerb.Answer:
+                if (!AppEnvironment.Dialogs.Answer(Enum.Parse<DialogAnswer>(command.Argument))) throw command.Fail("no dialog is open");
+                // The answer reaches the app on the main thread, in the next frame.
+                yield return Still();
                 break;
             case ScriptVerb.Quit:
                 QuitRequested = true;

@@ -24,6 +24,7 @@ public static class MainScene
         ModelsPanelScene.Build();
         ColourPanelScene.Build();
         PanelsScene.Build();
+        RoomDetectionScene.Build();
     }
 
     /// <summary>The 3D viewer's camera, light and floor, with nothing of the start-up road.</summary>

@@ -17,6 +17,6 @@ public interface INativeDialogs
 
     void AskYesNo(string title, string text, string yesLabel, string noLabel, Action<DialogAnswer> onAnswer);
 
-    /// <summary>Answers the dialog the user sees (the oldest open one) as if the user had; false when none is open.</summary>
+    /// <summary>Answers the oldest open dialog as its user would; false when none is open.</summary>
     bool Answer(DialogAnswer answer);
 }

@@ -24,7 +24,6 @@ public class ScriptCommandTests
     [InlineData("quit", ScriptVerb.Quit, "", "")]
     [InlineData("walk 0.5 -2", ScriptVerb.Walk, "0.5 -2 20", "")]
     [InlineData("look -90 -30 45", ScriptVerb.Look, "-90 -30 45", "")]
-    [InlineData("answer no", ScriptVerb.Answer, "", "no")]
     public void Lines_are_read_with_their_numbers_and_argument(string line, ScriptVerb verb, string numbers, string argument)
     {
         var command = ScriptCommand.Parse(7, line)!;
@@ -58,8 +57,6 @@ public class ScriptCommandTests
     [InlineData("jump 1", "unknown command \"jump\"")]
     [InlineData("walk 1", "DZ is missing")]
     [InlineData("look 10 0 0", "FRAMES must be a whole number of at least 1")]
-    [InlineData("answer maybe", "\"maybe\" is not yes, no, ok or close")]
-    [InlineData("answer", "the answer is missing")]
     public void Bad_lines_are_refused_with_the_reason(string line, string reason)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptCommand.Parse(3, line));

@@ -85,6 +85,8 @@ public class RD1_ScanGround : RoomDetectionStep
         if (previewImage is null || panelMaterialDemo is null) return;
         previewImage.Texture = panelMaterialDemo.MainTexture;
         previewImage.Color = panelMaterialDemo.Color;
+        // A preview without a picture shows only its colour.
+        previewImage.Enabled = Exists(panelMaterialDemo.MainTexture) || panelMaterialDemo.Color != Color.White;
     }
 
     /// <summary>Captures the inside of the frame; ignored while a capture runs.</summary>

@@ -20,7 +20,15 @@ public sealed partial class RoomDetectionManager : Component
 
     private static RoomDetectionManager? _instance;
 
-    public static RoomDetectionManager? instance => Exists(_instance) ? _instance : null;
+    /// <summary>The scene's manager, inactive ones included (it is inactive until a room is started).</summary>
+    public static RoomDetectionManager? instance
+    {
+        get
+        {
+            if (!Exists(_instance)) _instance = SceneObject.FindComponent<RoomDetectionManager>(includeInactive: true);
+            return _instance;
+        }
+    }
 
     /// <summary>The main steps, in order.</summary>
     public List<RoomDetectionStep> mainSteps = [];
@@ -46,8 +54,14 @@ public sealed partial class RoomDetectionManager : Component
     /// <summary>Objects destroyed when the generation ends.</summary>
     public HashSet<SceneObject> destroyEndGeneration = [];
 
+    /// <summary>The main screen's canvases, hidden while a room is being built: the steps have the screen.</summary>
+    public List<Canvas> hiddenWhileRunning = [];
+
     /// <summary>True while the hub or an optional step is open.</summary>
     public bool OnHub => currentStepId >= mainSteps.Count;
+
+    /// <summary>From the start of a room to the end of its generation.</summary>
+    public bool IsRunning { get; private set; }
 
     protected override void OnCreate() => _instance = this;
 
@@ -73,6 +87,7 @@ public sealed partial class RoomDetectionManager : Component
         currentRoom.mat_wallOpaque.Color = Color.White;
         currentRoom.mat_wallTransparent.Color = Color.White.WithAlpha(0.5f);
         destroyEndGeneration = [];
+        SetRunning(true);
         foreach (var step in SceneObject.GetComponentsInChildren<RoomDetectionStep>(includeInactive: true)) step.currentRoom = currentRoom;
         SceneObject.SetActive(true);
         cancelButton?.SwitchState(true, PanelWrapper.DefaultSmoothSpeed);
@@ -82,6 +97,15 @@ public sealed partial class RoomDetectionManager : Component
         {
             if (Exists(this) && currentStepId == -1 && currentStep is null) FinishStep();
         });
+    }
+
+    private void SetRunning(bool running)
+    {
+        IsRunning = running;
+        foreach (var canvas in hiddenWhileRunning)
+            if (Exists(canvas)) canvas.Enabled = !running;
+        // The steps show their own markers on the floor.
+        GroundDetection.instance?.targetHelper?.SetActive(!running);
     }
 
     private static Material Need(Material? material) =>
@@ -153,6 +177,7 @@ public sealed partial class RoomDetectionManager : Component
     /// <summary>Ends the room detection, keeping the room or discarding it.</summary>
     public void EndGeneration(bool cancel)
     {
+        SetRunning(false);
         foreach (var obj in destroyEndGeneration)
             if (Exists(obj)) Destroy(obj);
         destroyEndGeneration.Clear();
