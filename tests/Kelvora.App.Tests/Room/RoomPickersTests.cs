@@ -150,4 +150,22 @@ public sealed class RoomPickersTests : IDisposable
         Step();
         Assert.False(EngineObject.Exists(_pickers.demoPicker));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_finished_room_shows_its_corners_and_height_only_with_the_dimensions_on(bool dimensions)
+    {
+        var toggle = new SceneObject(RoomDetectionManager.DimensionsToggleName).AddComponent<Kelvora.Engine.UI.Toggle>();
+        toggle.IsOn = dimensions;
+        var height = new SceneObject(RoomDetectionManager.HeightTextName);
+        foreach (var c in new[] { new Vector2(0f, 0f), new Vector2(2f, 0f), new Vector2(2f, 2f) }) Place(c.X, c.Y);
+        while (!_manager.OnHub) _manager.FinishStep();
+        _manager.currentRoom!.roomParent ??= new SceneObject("roomParent").Transform;
+
+        _manager.EndGeneration(false);
+
+        Assert.Equal(dimensions, height.ActiveSelf);
+        Assert.All(_pickers.roomPickerPlaced, p => Assert.Equal(dimensions, p.SceneObject.ActiveSelf));
+    }
 }

@@ -160,8 +160,11 @@ public class RD1_ScanGround : RoomDetectionStep
 
     public override void ClearDatas()
     {
+        // The preview must not show a picture that is gone.
+        if (panelMaterialDemo is not null && tex is not null && panelMaterialDemo.MainTexture == tex) panelMaterialDemo.MainTexture = texSave;
         if (tex is not null) Destroy(tex);
         tex = null;
+        ResetFloorPreview();
         nextButton?.SceneObject.SetActive(false);
         screenshotEffect?.SetActive(false);
     }
