@@ -20,6 +20,19 @@ public static class AppEnvironment
     public static INativeDialogs Dialogs { get; set; } = new HeadlessDialogs();
     public static IToasts Toasts { get; set; } = new HeadlessToasts();
     public static IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
+    public static IScreenCapture Capture { get; set; } = new HeadlessScreenCapture();
+
+    /// <summary>Where screenshots are saved: by default the user's pictures folder.</summary>
+    public static IGallery Gallery { get; set; } = new FolderGallery(PicturesFolder.Find());
+
+    private static IShareSheet? _shareSheet;
+
+    /// <summary>Sends a file on; unless one is set, it opens the file with <see cref="Urls"/>, the desktop's handler.</summary>
+    public static IShareSheet ShareSheet
+    {
+        get => _shareSheet ?? new OpenerShareSheet(Urls);
+        set => _shareSheet = value;
+    }
     public static DeviceInfo Device { get; set; } = DeviceInfo.FromMachine();
 
     /// <summary>The device's AR support: unsupported unless the app runs with --ar.</summary>
@@ -43,6 +56,9 @@ public static class AppEnvironment
         Dialogs = new HeadlessDialogs();
         Toasts = new HeadlessToasts();
         Urls = new RecordingUrlOpener();
+        Capture = new HeadlessScreenCapture();
+        Gallery = new FolderGallery(Path.Combine(Paths.PersistentDataPath, "Pictures"));
+        _shareSheet = null;
         Device = DeviceInfo.FromMachine();
         HasWindow = false;
         ArPlatform = new SimulatedArPlatform(ArAvailability.Unsupported);
