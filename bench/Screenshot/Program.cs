@@ -32,7 +32,7 @@ try
     var clock = Stopwatch.StartNew();
     var gallery = new TimedGallery(new FolderGallery(folder), clock);
     AppEnvironment.UseHeadless(folder);
-    AppEnvironment.Capture = host.Capture;
+    AppEnvironment.ScreenCapture = host.Capture;
     AppEnvironment.Gallery = gallery;
     BuildScene();
     var root = SceneObject.Create<RectTransform>(AppKelvoraProduct.ScreenShotName);

@@ -20,8 +20,9 @@ public static class AppEnvironment
     public static INativeDialogs Dialogs { get; set; } = new HeadlessDialogs();
     public static IToasts Toasts { get; set; } = new HeadlessToasts();
     public static IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
-    public static IScreenCapture Capture { get; set; } = new HeadlessScreenCapture();
 
+    /// <summary>Reads the drawn frame: the window's in a desktop run.</summary>
+    public static IScreenCapture ScreenCapture { get; set; } = new HeadlessScreenCapture();
     /// <summary>Where screenshots are saved: by default the user's pictures folder.</summary>
     public static IGallery Gallery { get; set; } = new FolderGallery(PicturesFolder.Find());
 
@@ -56,7 +57,7 @@ public static class AppEnvironment
         Dialogs = new HeadlessDialogs();
         Toasts = new HeadlessToasts();
         Urls = new RecordingUrlOpener();
-        Capture = new HeadlessScreenCapture();
+        ScreenCapture = new HeadlessScreenCapture();
         Gallery = new FolderGallery(Path.Combine(Paths.PersistentDataPath, "Pictures"));
         _shareSheet = null;
         Device = DeviceInfo.FromMachine();

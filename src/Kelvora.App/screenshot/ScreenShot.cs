@@ -100,7 +100,7 @@ public sealed class ScreenShot : Component
 
         foreach (var canvas in mainCanvas)
             if (Exists(canvas)) canvas.Enabled = true;
-        var picture = AppEnvironment.Capture.Capture();
+        var picture = AppEnvironment.ScreenCapture.Capture();
         picture.Name = "Screenshot";
 
         // Encoding and writing run off the frame thread; frames go on meanwhile.
