@@ -35,6 +35,7 @@ public class Transform : Component
 
     // The layout clock's reading at the last change here or below: layout passes leave alone what has not moved since.
     [NonSerialized] internal long _layoutChangedAt;
+    [NonSerialized] internal long _layoutTouchedInPass;
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;

@@ -24,7 +24,7 @@ internal static class LayoutChanges
     public static long Version => _version;
 
     /// <summary>
-    /// Moves on every change, also inside a pass; each transform from a change up to its root keeps the reading
+    /// Moves on every change; each transform from a change up to its root keeps the reading
     /// (<see cref="Transform._layoutChangedAt"/>), so a pass can tell the subtrees that stayed as they were.
     /// </summary>
     public static long SubtreeClock => _subtreeClock;
@@ -69,7 +69,7 @@ internal static class LayoutChanges
         rect._passId = _passId;
         rect._passStart = before;
         (_touched ??= []).Add(rect);
-        StampSubtrees(rect);
+        MarkTouched(rect);
     }
 
     /// <summary>Every canvas from here up learns of the change (a nested one may become a root later).</summary>
@@ -86,11 +86,15 @@ internal static class LayoutChanges
         }
     }
 
-    private static void StampSubtrees(Transform where)
+    // Only a rectangle still moved at the end of the pass counts as a change; until then the transforms above
+    // it know that something below was written in this pass, for the size notifications that end it.
+    private static void MarkTouched(Transform where)
     {
-        long clock = ++_subtreeClock;
-        for (var t = where; t is not null; t = t.Parent) t._layoutChangedAt = clock;
+        for (var t = where; t is not null && t._layoutTouchedInPass != _passId; t = t.Parent) t._layoutTouchedInPass = _passId;
     }
+
+    /// <summary>Whether a rectangle here or below was written in the current pass.</summary>
+    internal static bool TouchedInPass(Transform t) => _passDepth > 0 && t._layoutTouchedInPass == _passId;
 
     public static void BeginPass()
     {

@@ -153,8 +153,11 @@ public static class LayoutRebuilder
                 else if (component is ILayoutController controller) node.Others.Add(controller);
             }
             if (node.Elements.Count == 0 && node.Controllers.Count == 0 && node.Others.Count == 0) return;
-            node.Controllers.AddRange(node.Others);
-            node.Others.Clear();
+            if (node.Others.Count > 0)
+            {
+                node.Controllers.AddRange(node.Others);
+                node.Others.Clear();
+            }
             Count++;
         }
 

@@ -264,7 +264,7 @@ public class RectTransform : Transform
 
     /// <summary>
     /// Tells the handlers of every rectangle here and below whose size changed since the last call. With a layout
-    /// clock reading, subtrees unchanged since then and of the same size are left out: nothing in them moved.
+    /// clock reading, subtrees unchanged since then, untouched by this pass and of the same size are left out.
     /// </summary>
     internal void NotifySizeChanges(long since = -1)
     {
@@ -282,7 +282,7 @@ public class RectTransform : Transform
     {
         if (t is RectTransform rect)
         {
-            if (since >= 0 && rect._layoutChangedAt <= since && rect._notifiedSize == rect.Rect.Size) return;
+            if (since >= 0 && rect._layoutChangedAt <= since && !LayoutChanges.TouchedInPass(rect) && rect._notifiedSize == rect.Rect.Size) return;
             rect.NotifySizeChanges(since);
         }
         else for (int i = 0; i < t.ChildCount; i++) NotifyBelow(t.GetChild(i), since);
