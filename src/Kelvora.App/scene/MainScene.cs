@@ -23,6 +23,8 @@ public static class MainScene
         StartupScene.Build(world);
         ModelsPanelScene.Build();
         ColourPanelScene.Build();
+        PanelsScene.Build();
+        RoomDetectionScene.Build();
     }
 
     /// <summary>The 3D viewer's camera, light and floor, with nothing of the start-up road.</summary>
