@@ -85,6 +85,8 @@ public class RD1_ScanGround : RoomDetectionStep
         if (previewImage is null || panelMaterialDemo is null) return;
         previewImage.Texture = panelMaterialDemo.MainTexture;
         previewImage.Color = panelMaterialDemo.Color;
+        // A preview without a picture shows only its colour.
+        previewImage.Enabled = Exists(panelMaterialDemo.MainTexture) || panelMaterialDemo.Color != Color.White;
     }
 
     /// <summary>Captures the inside of the frame; ignored while a capture runs.</summary>
@@ -158,8 +160,11 @@ public class RD1_ScanGround : RoomDetectionStep
 
     public override void ClearDatas()
     {
+        // The preview must not show a picture that is gone.
+        if (panelMaterialDemo is not null && tex is not null && panelMaterialDemo.MainTexture == tex) panelMaterialDemo.MainTexture = texSave;
         if (tex is not null) Destroy(tex);
         tex = null;
+        ResetFloorPreview();
         nextButton?.SceneObject.SetActive(false);
         screenshotEffect?.SetActive(false);
     }

@@ -54,6 +54,9 @@ public sealed partial class RoomDetectionManager : Component
     /// <summary>Objects destroyed when the generation ends.</summary>
     public HashSet<SceneObject> destroyEndGeneration = [];
 
+    /// <summary>The main screen's canvases, hidden while a room is being built: the steps have the screen.</summary>
+    public List<Canvas> hiddenWhileRunning = [];
+
     /// <summary>True while the hub or an optional step is open.</summary>
     public bool OnHub => currentStepId >= mainSteps.Count;
 
@@ -84,7 +87,7 @@ public sealed partial class RoomDetectionManager : Component
         currentRoom.mat_wallOpaque.Color = Color.White;
         currentRoom.mat_wallTransparent.Color = Color.White.WithAlpha(0.5f);
         destroyEndGeneration = [];
-        IsRunning = true;
+        SetRunning(true);
         foreach (var step in SceneObject.GetComponentsInChildren<RoomDetectionStep>(includeInactive: true)) step.currentRoom = currentRoom;
         SceneObject.SetActive(true);
         cancelButton?.SwitchState(true, PanelWrapper.DefaultSmoothSpeed);
@@ -94,6 +97,15 @@ public sealed partial class RoomDetectionManager : Component
         {
             if (Exists(this) && currentStepId == -1 && currentStep is null) FinishStep();
         });
+    }
+
+    private void SetRunning(bool running)
+    {
+        IsRunning = running;
+        foreach (var canvas in hiddenWhileRunning)
+            if (Exists(canvas)) canvas.Enabled = !running;
+        // The steps show their own markers on the floor.
+        GroundDetection.instance?.targetHelper?.SetActive(!running);
     }
 
     private static Material Need(Material? material) =>
@@ -165,7 +177,7 @@ public sealed partial class RoomDetectionManager : Component
     /// <summary>Ends the room detection, keeping the room or discarding it.</summary>
     public void EndGeneration(bool cancel)
     {
-        IsRunning = false;
+        SetRunning(false);
         foreach (var obj in destroyEndGeneration)
             if (Exists(obj)) Destroy(obj);
         destroyEndGeneration.Clear();

@@ -24,8 +24,18 @@ public static partial class RoomDetectionScene
     public const string HubFinishButtonName = "HubFinish";
     public const string ScanStepName = "Step1";
     public const string PickersStepName = RoomDetectionManager.PickersStepName;
+    public const string WallsStepName = "Step3";
     public const string HolesStepName = "Step4";
     public const string WallColorStepName = "Step5";
+
+    // The buttons of the geometry steps, by the names scripts press them by.
+    public const string WallsBackButtonName = "WallsBack";
+    public const string WallsConfirmButtonName = "WallsConfirm";
+    public const string HolesBackButtonName = "HolesBack";
+    public const string HolesEraseButtonName = "HolesErase";
+    public const string HolesConfirmButtonName = "HolesConfirm";
+    public const string WallColorBackButtonName = "WallColorBack";
+    public const string WallColorNextButtonName = "WallColorNext";
     public const string PlacedPickerName = "RoomEdgePickerConfirm";
     public const string PreviewPickerName = "RoomEdgePickerPreview";
 
@@ -57,6 +67,8 @@ public static partial class RoomDetectionScene
         manager.mainSteps = [BuildScanStep(manager), BuildPickersStep(manager)];
         BuildGeometrySteps(manager);
         manager.customStepsHub = BuildHub(root, manager);
+        foreach (var name in new[] { AppKelvoraProduct.ArUiName, ModelsPanelScene.RootName, AppKelvoraProduct.ScreenShotButtonName })
+            if (SceneObject.Find(name)?.GetComponent<Canvas>() is { } canvas) manager.hiddenWhileRunning.Add(canvas);
         root.SetActive(false);
         new SceneObject(RoomView.ObjectName).AddComponent<RoomView>();
         return manager;
@@ -129,7 +141,7 @@ public static partial class RoomDetectionScene
 
     private static void BuildInstructions(SceneObject screen, int number, string titleKey, string hintKey)
     {
-        var card = AddImage(screen, "Instructions", CardFill, ScreenSprites.RoundedRect(120, 96, 26));
+        var card = AddImage(screen, "Instructions", CardFill, ScreenSprites.RoundedRect(600, 96, 26));
         Place(card.RectTransform!, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(600f, 96f));
         float left = 24f;
         if (number > 0)
@@ -160,7 +172,8 @@ public static partial class RoomDetectionScene
     private static PanelWrapper BuildCancelButton(SceneObject root, RoomDetectionManager manager)
     {
         var slot = AddRect(root, CancelButtonName + "Slot");
-        Place((RectTransform)slot.Transform, new Vector2(1f, 1f), new Vector2(-28f - 32f, -30f - 32f), new Vector2(64f, 64f));
+        // Below the account button, which stays in the corner.
+        Place((RectTransform)slot.Transform, new Vector2(1f, 1f), new Vector2(-30f - 32f, -116f - 32f), new Vector2(64f, 64f));
         var disc = AddImage(slot, CancelButtonName, Color.White, ScreenSprites.Circle(128));
         Place(disc.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 64f));
         var button = disc.SceneObject.AddComponent<Button>();
@@ -187,7 +200,7 @@ public static partial class RoomDetectionScene
         frame.RaycastTarget = false;
         step.screenShotRect = frame;
 
-        var card = AddImage(screen, "FloorCard", CardFill, ScreenSprites.RoundedRect(60, 60, 18));
+        var card = AddImage(screen, "FloorCard", CardFill, ScreenSprites.RoundedRect(196, 136, 18));
         Place(card.RectTransform!, Vector2.Zero, new Vector2(28f, 30f), new Vector2(196f, 136f));
         var preview = AddRect(card.SceneObject, "FloorPicture").AddComponent<RawImage>();
         Inset(preview.RectTransform!, 10f, 10f, 10f, 10f);
@@ -241,25 +254,33 @@ public static partial class RoomDetectionScene
     }
 
     /// <summary>A corner: a white dot on the floor, and as its first child the ring that marks it while the outline is drawn.</summary>
-    private static SceneObject PlacedPicker()
+    private static SceneObject PlacedPicker() => Kept(PlacedPickerName, picker =>
     {
-        var picker = SceneObject.CreateTemplate(PlacedPickerName);
         Flat(picker, ArScene.Ring(0f, 0.035f, 24), Color.White);
         Flat(new SceneObject("Marker", picker.Transform), ArScene.Ring(0.06f, 0.085f, 40), PickerInk);
-        return picker;
-    }
+    });
 
     /// <summary>The picker that follows the view, with the length label of the edge being drawn: a light text over a dark one.</summary>
-    private static SceneObject PreviewPicker()
+    private static SceneObject PreviewPicker() => Kept(PreviewPickerName, picker =>
     {
-        var picker = SceneObject.CreateTemplate(PreviewPickerName);
         Flat(picker, ArScene.Ring(0.1f, 0.125f, 48), Color.White);
         Flat(new SceneObject("Centre", picker.Transform), ArScene.Ring(0f, 0.02f, 20), Color.White);
         var label = new SceneObject("DistanceLabel", picker.Transform);
+        label.AddComponent<LabelScaleOverDistance>();
         // The texts face away from the label's forward, so the label turned towards the camera reads right.
         Label(label, "Shadow", new Vector3(-0.006f, -0.006f, -0.004f), new Color(0.05f, 0.08f, 0.12f, 0.85f));
         Label(label, "Text", Vector3.Zero, Color.White);
-        return picker;
+    });
+
+    /// <summary>A template made once and kept for every load of the scene.</summary>
+    private static SceneObject Kept(string name, Action<SceneObject> build)
+    {
+        var resources = World.Current.Resources;
+        if (resources.Get<SceneObject>(name) is { } kept && EngineObject.Exists(kept)) return kept;
+        var template = SceneObject.CreateTemplate(name);
+        build(template);
+        resources.Add(name, template);
+        return template;
     }
 
     private static void Label(SceneObject label, string name, Vector3 offset, Color color)
@@ -269,7 +290,7 @@ public static partial class RoomDetectionScene
         obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var text = obj.AddComponent<TextMesh>();
         text.FontSize = 96;
-        text.CharacterSize = 0.012f;
+        text.CharacterSize = 0.01f;
         text.Anchor = Kelvora.Engine.Rendering.TextAnchor.MiddleCenter;
         text.Color = color;
     }
@@ -290,7 +311,7 @@ public static partial class RoomDetectionScene
     {
         var hub = AddRect(root, HubName);
         Stretch((RectTransform)hub.Transform);
-        var card = AddImage(hub, "Card", CardFill, ScreenSprites.RoundedRect(120, 120, 28));
+        var card = AddImage(hub, "Card", CardFill, ScreenSprites.RoundedRect(460, 344, 28));
         Place(card.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 344f));
         var title = AddTranslatedText(card.SceneObject, "Title", "room.hub.title", 24, LoginScreens.Ink, TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
