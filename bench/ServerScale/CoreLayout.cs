@@ -24,8 +24,10 @@ internal sealed record CoreLayout(Cores[] Instances, Cores Balancer, Cores Datab
             var all = new Cores(0, cores);
             return new([all, all, all], all, all, all, IsPinned: false);
         }
-        // One core per instance leaves the machine room for what three of them ask of PostgreSQL and of the clients.
-        return new([new(0, 1), new(1, 1), new(2, 1)], new(3, 1), new(4, 4), new(8, cores - 8), IsPinned: true);
+        // One core per instance leaves the machine room for what three of them ask of PostgreSQL (each request costs
+        // it about as much as the instance) and of the clients, which half the remaining cores are plenty for.
+        var database = (cores - 4 + 1) / 2;
+        return new([new(0, 1), new(1, 1), new(2, 1)], new(3, 1), new(4, database), new(4 + database, cores - 4 - database), IsPinned: true);
     }
 
     public string Description => IsPinned

@@ -103,11 +103,13 @@ try
     machines.Stop(single.Process);
 
     var rush = new MorningRush(balancer.Address, serials);
-    var (killed, killedUsage) = await Usage.MeasureAsync(threeParts, () => rush.RunAsync(0, devices, clientCounts[^1], () => machines.Stop(nodes[1].Process), cancel));
+    // What the killed instance used is left out: only the two that lived through the run are counted.
+    var survivors = new SetUp(setUps[2].Name, balancer.Address, threeParts with { Instances = [nodes[0].Process.Id, nodes[2].Process.Id] });
+    var (killed, killedUsage) = await Usage.MeasureAsync(survivors.Parts, () => rush.RunAsync(0, devices, clientCounts[^1], () => machines.Stop(nodes[1].Process), cancel));
     var lost = await rush.LostSessionsAsync(killed.Tokens, cancel);
     Console.WriteLine($"  one of the three instances killed halfway, {clientCounts[^1]} clients: {killed.RequestsPerSecond:F0} requests/s, p99 {killed.P99:F1} ms; " +
         $"failed sign-ins {killed.FailedSignIns} (goal 0), other failed requests {killed.FailedRequests} (goal 0), sessions lost {lost} (goal 0); " +
-        $"cores used: {setUps[2].Describe(killedUsage, layout)}");
+        $"cores used: {survivors.Describe(killedUsage, layout)}");
     Console.WriteLine($"  load average at end {LoadAverage()} (other processes on the machine share every core, pinned ones included)");
     var failures = results.Sum(r => r.Result.FailedSignIns + r.Result.FailedRequests) + killed.FailedSignIns + killed.FailedRequests + lost;
     return failures == 0 ? 0 : 1;
