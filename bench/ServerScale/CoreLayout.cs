@@ -26,8 +26,9 @@ internal sealed record CoreLayout(Cores[] Instances, Cores Balancer, Cores Datab
         }
         // One core per instance leaves the machine room for what three of them ask of PostgreSQL (each request costs
         // it about as much as the instance) and of the clients, which half the remaining cores are plenty for.
-        var database = (cores - 4 + 1) / 2;
-        return new([new(0, 1), new(1, 1), new(2, 1)], new(3, 1), new(4, database), new(4 + database, cores - 4 - database), IsPinned: true);
+        // HAProxy gets two: it handles every request twice, and a new connection for every device.
+        var database = (cores - 5 + 1) / 2;
+        return new([new(0, 1), new(1, 1), new(2, 1)], new(3, 2), new(5, database), new(5 + database, cores - 5 - database), IsPinned: true);
     }
 
     public string Description => IsPinned
