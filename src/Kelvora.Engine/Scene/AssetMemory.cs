@@ -23,7 +23,8 @@ public sealed class AssetMemory
     private readonly ConditionalWeakTable<EngineObject, object> _tracking = new();
     private readonly ConditionalWeakTable<EngineObject, object> _kept = new();
     private bool _unloadRequested;
-    private double _lastUnload = double.NegativeInfinity;
+    // The world's start counts as a release: there is nothing to release while a scene is first filled.
+    private double _lastUnload;
     private double _lastUnloadSeconds;
 
     internal AssetMemory(World world) => _world = world;
