@@ -114,6 +114,8 @@ public sealed class GroundDetection : Component
             plane.Collider.Enabled = arPlanesActiveColliders;
             plane.SceneObject.Layer = visibleArPlanes ? Layers.Ground : Layers.HiddenPlanes;
         }
+        // The removed planes' meshes go once their objects are destroyed, at the end of this frame.
+        if (changes.Removed.Count > 0) World.Assets.RequestUnloadUnusedAssets();
         float best = 0f, bestSize = 0f;
         float eye = (arCam ?? SupportChecker.UsedCamera)?.Transform.Position.Y ?? 0f;
         foreach (var plane in Planes)
