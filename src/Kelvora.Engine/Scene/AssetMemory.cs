@@ -23,8 +23,7 @@ public sealed class AssetMemory
     private readonly ConditionalWeakTable<EngineObject, object> _tracking = new();
     private readonly ConditionalWeakTable<EngineObject, object> _kept = new();
     private bool _unloadRequested;
-    // The world's start counts as a release: there is nothing to release while a scene is first filled.
-    private double _lastUnload;
+    private double _lastUnload = double.NegativeInfinity;
     private double _lastUnloadSeconds;
 
     internal AssetMemory(World world) => _world = world;
