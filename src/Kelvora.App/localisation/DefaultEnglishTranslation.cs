@@ -82,7 +82,13 @@ internal static class DefaultEnglishTranslation
             "ui.screenshot.share": "Share",
             "ui.screenshot.close": "Close",
             "ui.hotspot.close": "Close",
-            "ui.debugtoasts": "Diagnostic messages"
+            "ui.debugtoasts": "Diagnostic messages",
+            "ui.vr.showroom": "Showroom 360°",
+            "ui.vr.lookaround": "Drag to look around",
+            "ui.vr.headset": "Headset view",
+            "ui.vr.window": "Corner view",
+            "ui.vr.room": "Living room",
+            "ui.vr.catalogue": "Catalogue"
           }
         }
         """;

@@ -23,6 +23,7 @@ public static class MainScene
         StartupScene.Build(world);
         ModelsPanelScene.Build();
         ColourPanelScene.Build();
+        Panorama360Scene.BuildEntry();
     }
 
     /// <summary>The 3D viewer's camera, light and floor, with nothing of the start-up road.</summary>
