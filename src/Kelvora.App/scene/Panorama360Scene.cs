@@ -164,7 +164,7 @@ public static class Panorama360Scene
     }
 
     /// <summary>A flat rounded button in front of the viewer, tagged "Menu", with its label; the gaze and touches press it.</summary>
-    private static void MenuButtonObject(Transform parent, string name, string labelKey, Vector3 position)
+    internal static SceneObject MenuButtonObject(Transform parent, string name, string labelKey, Vector3 position)
     {
         var button = Primitives.CreateObject(PrimitiveKind.Quad, name);
         button.Tag = ReticleMonocular.MenuTag;
@@ -192,13 +192,14 @@ public static class Panorama360Scene
         text.Color = Color.White;
         text.SharedMaterial = new Material(ShaderRegistry.Find(ShaderRegistry.UIDefault)!, name + " label");
         Translated<TextMeshTranslate>(label, labelKey);
+        return button;
     }
 
     /// <summary>
     /// The gaze pointer, 1.5 m in front of the left eye (so both eyes see it there): a ring, and a disc that fills
     /// it during the click animation. Its canvas names the eye's camera as its world camera.
     /// </summary>
-    private static void Reticle(Camera leftEye)
+    internal static ReticleMonocular Reticle(Camera leftEye)
     {
         var reticle = SceneObject.Create<RectTransform>(VRScene.SplitViewReticleName, leftEye.Transform);
         reticle.Transform.LocalPosition = new Vector3(RoomPainter.EyeSeparation / 2f, 0f, 1.5f);
@@ -214,6 +215,7 @@ public static class Panorama360Scene
         Disc(target.Transform, "Dot", ScreenSprites.Circle(64), 0.012f, Color.White, -0.002f);
         fill.LocalScale = Vector3.Zero;
         target.AddComponent<Animator>().Controller = ReticleController();
+        return gaze;
     }
 
     private static Transform Disc(Transform parent, string name, Sprite sprite, float size, Color color, float z)

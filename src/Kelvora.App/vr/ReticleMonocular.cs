@@ -64,7 +64,13 @@ public sealed class ReticleMonocular : Component
                 return;
             }
         }
-        else _target?.SetActive(false);
+        else
+        {
+            // The fill empties before the reticle hides, so the next gaze starts from nothing.
+            StopCountdown();
+            _target?.SetActive(false);
+            return;
+        }
         StopCountdown();
     }
 
@@ -109,7 +115,8 @@ public sealed class ReticleMonocular : Component
     private void StartCountdown(SceneObject target)
     {
         if (_animator is null || !_animator.SceneObject.ActiveInHierarchy) return;
-        if (_animator.GetCurrentAnimatorStateInfo(0).IsName(ClickingState)) return;
+        // The animation enters its state a frame after it is asked to: the countdown already under way is the one.
+        if (IsCounting || _animator.GetCurrentAnimatorStateInfo(0).IsName(ClickingState)) return;
         _animator.Play(ClickingState);
         _countdown = StartTask(Countdown(target));
     }

@@ -1,11 +1,12 @@
 using System.Text.Json;
+using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
 
 namespace Kelvora.App;
 
 /// <summary>
 /// The report's "viewer360" section: the scene shown, whether the headset view is on and split, the loaded
-/// device and eye size, the stand-in phone's turn, and what the gaze rests on (null when nothing).
+/// device and eye size, the stand-in phone's turn, what the gaze rests on (null when nothing) and the menu buttons with their labels.
 /// </summary>
 public static class Viewer360Report
 {
@@ -32,6 +33,15 @@ public static class Viewer360Report
         if (reticle?.GazeTarget is { } target) json.WriteString("gaze", target.Name);
         else json.WriteNull("gaze");
         json.WriteBoolean("gazeCounting", reticle?.IsCounting ?? false);
+        json.WriteStartArray("menus");
+        foreach (var button in SceneObject.FindComponents<MenuButton>())
+        {
+            json.WriteStartObject();
+            json.WriteString("name", button.Name);
+            json.WriteString("label", button.GetComponentInChildren<TextMesh>()?.Text ?? "");
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
         json.WriteEndObject();
     }
 }
