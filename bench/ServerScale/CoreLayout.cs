@@ -1,20 +1,34 @@
 namespace ServerScale;
 
-/// <summary>
-/// Which cores each process may use: two for each instance, as on machines of their own, two for HAProxy, the rest
-/// for the clients (PostgreSQL may use any). On a machine too small for that, every process shares every core.
-/// </summary>
-internal sealed record CoreLayout(string[] Instances, string Balancer, nint? Bench, string Description)
+/// <summary>A set of cores, written as taskset reads it ("4-7").</summary>
+internal sealed record Cores(int First, int Count)
 {
+    public override string ToString() => Count == 1 ? $"{First}" : $"{First}-{First + Count - 1}";
+
+    public nint Mask => (nint)Enumerable.Range(First, Count).Aggregate(0L, (mask, core) => mask | 1L << core);
+}
+
+/// <summary>
+/// Which cores each process may use, none shared, so that each instance is held to its own as on a machine of its own
+/// and the rest (PostgreSQL, HAProxy, the clients) cannot be what limits a set-up. On a machine too small for that,
+/// every process shares every core.
+/// </summary>
+internal sealed record CoreLayout(Cores[] Instances, Cores Balancer, Cores Database, Cores Clients, bool IsPinned)
+{
+    public const int Needed = 12;
+
     public static CoreLayout For(int cores)
     {
-        if (cores < 12)
+        if (cores < Needed)
         {
-            var all = $"0-{cores - 1}";
-            return new([all, all, all], all, null, $"every process on all {cores} cores (fewer than 12: no core of its own for each instance)");
+            var all = new Cores(0, cores);
+            return new([all, all, all], all, all, all, IsPinned: false);
         }
-        var bench = Enumerable.Range(8, cores - 8).Aggregate(0L, (mask, core) => mask | 1L << core);
-        return new(["0-1", "2-3", "4-5"], "6-7", (nint)bench,
-            $"instances on cores 0-1, 2-3 and 4-5, HAProxy on 6-7, the clients on 8-{cores - 1}, PostgreSQL on any");
+        // One core per instance leaves the machine room for what three of them ask of PostgreSQL and of the clients.
+        return new([new(0, 1), new(1, 1), new(2, 1)], new(3, 1), new(4, 4), new(8, cores - 8), IsPinned: true);
     }
+
+    public string Description => IsPinned
+        ? $"each instance on a core of its own ({string.Join(", ", Instances.Select(c => c.ToString()))}), HAProxy on {Balancer}, PostgreSQL on {Database}, the clients on {Clients}"
+        : $"every process on all cores (fewer than {Needed}: no core of its own for each instance)";
 }

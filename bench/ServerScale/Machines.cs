@@ -27,8 +27,11 @@ internal sealed class Machines : IDisposable
         process.WaitForExit();
     }
 
-    /// <summary>Starts PostgreSQL and makes an empty database; its connection string.</summary>
-    public string StartPostgres()
+    /// <summary>The process id of PostgreSQL's server, whose children are its connections.</summary>
+    public int PostgresPid { get; private set; }
+
+    /// <summary>Starts PostgreSQL on the given cores and makes an empty database; its connection string.</summary>
+    public string StartPostgres(Cores cores)
     {
         var bin = Directory.GetDirectories("/usr/lib/postgresql").Order().Last();
         _pgCtl = Path.Combine(bin, "bin", "pg_ctl");
@@ -45,19 +48,21 @@ internal sealed class Machines : IDisposable
             Run("chown", "postgres", cluster);
         }
         RunAsOwner(Path.Combine(bin, "bin", "initdb"), "-D", Path.Combine(cluster, "data"), "-U", "kelvora", "--auth=trust", "-E", "UTF8", "--no-instructions");
-        RunAsOwner(_pgCtl, "-D", Path.Combine(cluster, "data"), "-l", Path.Combine(cluster, "server.log"), "-w", "-o",
+        // Started through taskset, the server and every connection it forks stay on its cores.
+        RunAsOwner("taskset", "-c", cores.ToString(), _pgCtl, "-D", Path.Combine(cluster, "data"), "-l", Path.Combine(cluster, "server.log"), "-w", "-o",
             $"-k {cluster} -p 5432 -c listen_addresses='' -c max_connections=400 -c shared_buffers=256MB", "start");
+        PostgresPid = int.Parse(File.ReadLines(Path.Combine(cluster, "data", "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture);
         RunAsOwner(Path.Combine(bin, "bin", "createdb"), "-h", cluster, "-U", "kelvora", "kelvora");
         return $"Host={cluster};Port=5432;Username=kelvora;Database=kelvora;Maximum Pool Size=64";
     }
 
     /// <summary>Starts an instance of the built server on the given cores and waits until it is healthy; its address.</summary>
-    public async Task<(Process Process, Uri Address)> StartInstanceAsync(string name, string cores, string? database, string packages, CancellationToken cancel)
+    public async Task<(Process Process, Uri Address)> StartInstanceAsync(string name, Cores cores, string? database, string packages, CancellationToken cancel)
     {
         var port = FreePort();
         var data = DataFolder(name);
         var server = Path.Combine(AppContext.BaseDirectory, "Kelvora.Server.dll");
-        List<string> arguments = ["-c", cores, "dotnet", server, "serve", "--data", data, "--packages", packages, "--urls", $"http://127.0.0.1:{port}", "--trusted-proxy", "127.0.0.1"];
+        List<string> arguments = ["-c", cores.ToString(), "dotnet", server, "serve", "--data", data, "--packages", packages, "--urls", $"http://127.0.0.1:{port}", "--trusted-proxy", "127.0.0.1"];
         if (database is not null)
         {
             arguments.AddRange(["--database", database]);
@@ -69,19 +74,19 @@ internal sealed class Machines : IDisposable
     }
 
     /// <summary>HAProxy with the deployment's own configuration in front of the instances; its address.</summary>
-    public async Task<Uri> StartBalancerAsync(string config, IReadOnlyList<Uri> instances, string cores, CancellationToken cancel)
+    public async Task<(Process Process, Uri Address)> StartBalancerAsync(string config, IReadOnlyList<Uri> instances, Cores cores, CancellationToken cancel)
     {
         var listen = $"127.0.0.1:{FreePort()}";
-        var process = new ProcessStartInfo("taskset", ["-c", cores, "haproxy", "-db", "-f", config]);
-        process.Environment["KELVORA_LISTEN"] = listen;
+        var start = new ProcessStartInfo("taskset", ["-c", cores.ToString(), "haproxy", "-db", "-f", config]);
+        start.Environment["KELVORA_LISTEN"] = listen;
         for (var i = 0; i < instances.Count; i++)
         {
-            process.Environment[$"KELVORA_INSTANCE_{i + 1}"] = instances[i].Authority;
+            start.Environment[$"KELVORA_INSTANCE_{i + 1}"] = instances[i].Authority;
         }
-        Start(process, Path.Combine(_root, "haproxy.log"));
+        var process = Start(start, Path.Combine(_root, "haproxy.log"));
         var address = new Uri($"http://{listen}");
         await WaitHealthyAsync(address, cancel);
-        return address;
+        return (process, address);
     }
 
     public void Dispose()

@@ -4,8 +4,9 @@ using Kelvora.Server.Hosting;
 using ServerScale;
 
 // The morning rush of 2,000 devices against three set-ups of the reference server, each instance a process of its own
-// on two cores of its own: one instance on SQLite, one on PostgreSQL, and three on PostgreSQL behind HAProxy with the
-// deployment's configuration. Then the rush again with one of the three instances killed halfway through it.
+// on a core of its own: one instance on SQLite, one on PostgreSQL, and three on PostgreSQL behind HAProxy with the
+// deployment's configuration. Then the rush again with one of the three instances killed halfway through it. Each run
+// says how many cores each part kept busy, so a set-up held back by anything but its instances shows.
 const int devices = 2000;
 const int warmUpDevices = 100;
 int[] clientCounts = [16, 64];
@@ -16,13 +17,13 @@ using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(12));
 var cancel = timeout.Token;
 var repository = FindRepository();
 var layout = CoreLayout.For(Environment.ProcessorCount);
-if (layout.Bench is { } benchCores && OperatingSystem.IsLinux())
+if (layout.IsPinned && OperatingSystem.IsLinux())
 {
-    Process.GetCurrentProcess().ProcessorAffinity = benchCores;
+    Process.GetCurrentProcess().ProcessorAffinity = layout.Clients.Mask;
 }
 var serials = Enumerable.Range(0, devices + warmUpDevices).Select(i => $"KV-RUSH-{i:D5}").ToArray();
 using var machines = new Machines();
-var results = new List<(string SetUp, int Clients, MorningRush.Result Result)>();
+var results = new List<(string SetUp, int Clients, MorningRush.Result Result, Usage Usage)>();
 try
 {
     Console.WriteLine($"ServerScale ({Environment.ProcessorCount} cores, .NET {Environment.Version}): the morning rush of {devices} devices, " +
@@ -34,7 +35,7 @@ try
     Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     var sqlite = await machines.StartInstanceAsync("sqlite", layout.Instances[0], null, packages, cancel);
 
-    var database = machines.StartPostgres();
+    var database = machines.StartPostgres(layout.Database);
     var pgPackages = Path.Combine(machines.Root, "pg-packages");
     Seed(machines.DataFolder("pg-seed"), database, pgPackages);
     var single = await machines.StartInstanceAsync("pg-single", layout.Instances[0], database, pgPackages, cancel);
@@ -44,45 +45,57 @@ try
         nodes.Add(await machines.StartInstanceAsync($"pg-node{i + 1}", layout.Instances[i], database, pgPackages, cancel));
     }
     var balancer = await machines.StartBalancerAsync(Path.Combine(repository, "deploy", "haproxy.cfg"), nodes.Select(n => n.Address).ToList(), layout.Balancer, cancel);
+    var threeParts = new Usage.Parts([.. nodes.Select(n => n.Process.Id)], machines.PostgresPid, balancer.Process.Id);
 
     // Every set-up waits idle while another runs; the rounds take turns, so that a change in the machine's load
     // over the run weighs on all of them alike.
-    (string Name, Uri Address)[] setUps = [("SQLite, one instance", sqlite.Address), ("PostgreSQL, one instance", single.Address), ("PostgreSQL, three instances + HAProxy", balancer)];
-    foreach (var (_, address) in setUps)
+    SetUp[] setUps =
+    [
+        new("SQLite, one instance", sqlite.Address, new([sqlite.Process.Id], null, null)),
+        new("PostgreSQL, one instance", single.Address, new([single.Process.Id], machines.PostgresPid, null)),
+        new("PostgreSQL, three instances + HAProxy", balancer.Address, threeParts),
+    ];
+    foreach (var setUp in setUps)
     {
-        await new MorningRush(address, serials).RunAsync(devices, warmUpDevices, clientCounts[0], null, cancel);
+        await new MorningRush(setUp.Address, serials).RunAsync(devices, warmUpDevices, clientCounts[^1], null, cancel);
     }
     for (var round = 0; round < rounds; round++)
     {
         foreach (var clients in clientCounts)
         {
-            foreach (var (name, address) in setUps)
+            foreach (var setUp in setUps)
             {
-                var result = await new MorningRush(address, serials).RunAsync(0, devices, clients, null, cancel);
-                results.Add((name, clients, result));
-                Console.Error.WriteLine($"    round {round + 1}, {name}, {clients} clients: {result.RequestsPerSecond:F0} requests/s");
+                var (result, usage) = await Usage.MeasureAsync(setUp.Parts, () => new MorningRush(setUp.Address, serials).RunAsync(0, devices, clients, null, cancel));
+                results.Add((setUp.Name, clients, result, usage));
+                Console.Error.WriteLine($"    round {round + 1}, {setUp.Name}, {clients} clients: {result.RequestsPerSecond:F0} requests/s; cores used: {setUp.Describe(usage, layout)}");
             }
         }
     }
-    Console.WriteLine($"  {"",-38} {"clients",7} {"requests/s",10} {"p99 ms",8} {"failed",7}   (medians of {rounds} rounds)");
+    Console.WriteLine($"  {"",-38} {"clients",7} {"requests/s",10} {"p99 ms",8} {"failed",7}   (medians of {rounds} rounds; cores each part kept busy, on average)");
     foreach (var clients in clientCounts)
     {
-        foreach (var (name, _) in setUps)
+        foreach (var setUp in setUps)
         {
-            var runs = results.Where(r => r.SetUp == name && r.Clients == clients).Select(r => r.Result).ToList();
-            Console.WriteLine($"  {name,-38} {clients,7} {Median(runs.Select(r => r.RequestsPerSecond)),10:F0} {Median(runs.Select(r => r.P99)),8:F1} {runs.Sum(r => r.FailedSignIns + r.FailedRequests),7}");
+            var runs = results.Where(r => r.SetUp == setUp.Name && r.Clients == clients).ToList();
+            var usage = runs.OrderBy(r => r.Result.RequestsPerSecond).ElementAt((runs.Count - 1) / 2).Usage;
+            Console.WriteLine($"  {setUp.Name,-38} {clients,7} {Median(runs.Select(r => r.Result.RequestsPerSecond)),10:F0} {Median(runs.Select(r => r.Result.P99)),8:F1} " +
+                $"{runs.Sum(r => r.Result.FailedSignIns + r.Result.FailedRequests),7}   {setUp.Describe(usage, layout)}");
         }
     }
     foreach (var clients in clientCounts)
     {
-        double Throughput(string name) => Median(results.Where(r => r.SetUp == name && r.Clients == clients).Select(r => r.Result.RequestsPerSecond));
-        Console.WriteLine($"  three instances vs one on PostgreSQL, {clients} clients, requests/s: ratio {Throughput(setUps[2].Name) / Throughput(setUps[1].Name):F2} (goal >= 2)");
+        double Throughput(SetUp setUp) => Median(results.Where(r => r.SetUp == setUp.Name && r.Clients == clients).Select(r => r.Result.RequestsPerSecond));
+        double P99(SetUp setUp) => Median(results.Where(r => r.SetUp == setUp.Name && r.Clients == clients).Select(r => r.Result.P99));
+        Console.WriteLine($"  three instances vs one on PostgreSQL, {clients} clients, requests/s {Throughput(setUps[2]):F0} vs {Throughput(setUps[1]):F0}: " +
+            $"ratio {Throughput(setUps[2]) / Throughput(setUps[1]):F2} (goal >= 2)");
+        Console.WriteLine($"  three instances vs one on PostgreSQL, {clients} clients, p99 ms {P99(setUps[2]):F1} vs {P99(setUps[1]):F1}: " +
+            $"ratio {P99(setUps[1]) / P99(setUps[2]):F2} (one's p99 over three's; goal >= 1)");
     }
     machines.Stop(sqlite.Process);
     machines.Stop(single.Process);
 
-    var rush = new MorningRush(balancer, serials);
-    var killed = await rush.RunAsync(0, devices, clientCounts[^1], () => machines.Stop(nodes[1].Process), cancel);
+    var rush = new MorningRush(balancer.Address, serials);
+    var (killed, killedUsage) = await Usage.MeasureAsync(threeParts, () => rush.RunAsync(0, devices, clientCounts[^1], () => machines.Stop(nodes[1].Process), cancel));
     var lost = await rush.LostSessionsAsync(killed.Tokens, cancel);
     Console.WriteLine($"  one of the three instances killed halfway, {clientCounts[^1]} clients: {killed.RequestsPerSecond:F0} requests/s, p99 {killed.P99:F1} ms; " +
         $"failed sign-ins {killed.FailedSignIns} (goal 0), other failed requests {killed.FailedRequests} (goal 0), sessions lost {lost} (goal 0)");
@@ -117,4 +130,10 @@ static string FindRepository()
         }
     }
     throw new DirectoryNotFoundException("The repository holding this benchmark was not found.");
+}
+
+/// <summary>A set-up the rush runs against: its address, and the processes whose processor time it counts.</summary>
+internal sealed record SetUp(string Name, Uri Address, Usage.Parts Parts)
+{
+    public string Describe(Usage usage, CoreLayout layout) => usage.Describe(layout, Parts.Instances.Length, Parts.Balancer is not null);
 }

@@ -17,6 +17,17 @@ public sealed class PostgresStoreTests
         Assert.Equal((host, port, user, database), (parsed.Host, parsed.Port, parsed.Username, parsed.Database));
     }
 
+    [Theory]
+    [InlineData("Host=db;Username=kelvora", 64, true)]
+    [InlineData("Host=db;Username=kelvora;Max Auto Prepare=0;No Reset On Close=false", 0, false)]
+    [InlineData("Host=db;Username=kelvora;maxautoprepare=8", 8, true)]
+    public void Statements_are_prepared_and_pooled_connections_kept_as_they_are_unless_the_setting_says_otherwise(string setting, int prepared, bool noReset)
+    {
+        var parsed = new NpgsqlConnectionStringBuilder(PostgresCompanyDatabase.WithPoolDefaults(setting));
+
+        Assert.Equal((prepared, noReset, "db"), (parsed.MaxAutoPrepare, parsed.NoResetOnClose, parsed.Host));
+    }
+
     [SkippableFact]
     public async Task Health_answers_503_once_the_database_is_gone_so_the_balancer_stops_sending_requests_there()
     {

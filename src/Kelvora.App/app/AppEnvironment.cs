@@ -20,6 +20,9 @@ public static class AppEnvironment
     public static INativeDialogs Dialogs { get; set; } = new HeadlessDialogs();
     public static IToasts Toasts { get; set; } = new HeadlessToasts();
     public static IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
+
+    /// <summary>Reads the drawn frame: the window's in a desktop run.</summary>
+    public static IScreenCapture ScreenCapture { get; set; } = new HeadlessScreenCapture();
     public static DeviceInfo Device { get; set; } = DeviceInfo.FromMachine();
 
     /// <summary>The device's AR support: unsupported unless the app runs with --ar.</summary>
@@ -43,6 +46,7 @@ public static class AppEnvironment
         Dialogs = new HeadlessDialogs();
         Toasts = new HeadlessToasts();
         Urls = new RecordingUrlOpener();
+        ScreenCapture = new HeadlessScreenCapture();
         Device = DeviceInfo.FromMachine();
         HasWindow = false;
         ArPlatform = new SimulatedArPlatform(ArAvailability.Unsupported);

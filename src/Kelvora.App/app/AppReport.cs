@@ -36,6 +36,7 @@ public static class AppReport
             // The whole "scene" object; its "opened" list comes through SceneReport.WriteOpened.
             SceneReport.Write(json);
             ArReport.Write(json);
+            RoomReport.Write(json);
             Viewer360Report.Write(json);
             json.WriteNumber("failedModels", WebApi.ModelsBugCount);
             json.WriteStartArray("logFiles");

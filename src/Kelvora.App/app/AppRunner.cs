@@ -139,6 +139,7 @@ public sealed class AppRunner(AppArguments options)
     private int RunHeadless(World world, List<ScriptCommand>? commands)
     {
         AppEnvironment.HasWindow = false;
+        AppEnvironment.ScreenCapture = new HeadlessScreenCapture();
         world.OpenScene(0);
         // The app comes to the front once its first scene is built.
         world.Focus(true);
@@ -199,6 +200,7 @@ public sealed class AppRunner(AppArguments options)
             AppEnvironment.Dialogs = host.Dialogs;
             AppEnvironment.Toasts = host.Toasts;
             AppEnvironment.Urls = host.Urls;
+            AppEnvironment.ScreenCapture = host.Capture;
             if (options.Stats) host.Stats = new FrameStats();
             world.OpenScene(0);
             // The app comes to the front once its first scene is built (the host reports later changes only).

@@ -24,6 +24,9 @@ public sealed class PanelManager : Component
     /// <summary>The walk-in room view is chosen.</summary>
     public bool isVr;
 
+    /// <summary>The room built by the room detection; none until one exists.</summary>
+    public Transform? VR_roomParent;
+
     /// <summary>Every group, set in the scene.</summary>
     public SceneObject[] listPanel = [];
 
@@ -112,6 +115,13 @@ public sealed class PanelManager : Component
             if (currentOpenedPanel is not null) return;
         }
         OnCLickOnNothing();
+    }
+
+    /// <summary>The room detection ended, with the built room or none.</summary>
+    public void EndRoomDetection(Transform? roomParent)
+    {
+        VR_roomParent = roomParent;
+        OpenDefaultPanel();
     }
 
     public void OnCLickOnNothing()

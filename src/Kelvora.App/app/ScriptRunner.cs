@@ -197,6 +197,11 @@ public sealed class ScriptRunner : IScriptedInput
             case ScriptVerb.Report:
                 WriteReport(command);
                 break;
+            case ScriptVerb.Answer:
+                if (!AppEnvironment.Dialogs.Answer(Enum.Parse<DialogAnswer>(command.Argument))) throw command.Fail("no dialog is open");
+                // The answer reaches the app on the main thread, in the next frame.
+                yield return Still();
+                break;
             case ScriptVerb.Quit:
                 QuitRequested = true;
                 break;

@@ -9,7 +9,8 @@ namespace Kelvora.App;
 /// <summary>
 /// The AR part of the main scene: the session (off until the support check starts it), and the AR camera rig,
 /// inactive until then, holding the AR camera, the device controls, the plane manager with the ground
-/// detection and its placement indicator, and the simulated room drawn as the camera image.
+/// detection and its placement indicator, and the simulated room drawn as the camera image; and the
+/// dotted-line drawer of the room steps.
 /// </summary>
 public static class ArScene
 {
@@ -62,6 +63,7 @@ public static class ArScene
         detection.hitDefaultGroundMat = new Material(ShaderRegistry.Find(ShaderRegistry.UnlitColor)!, "hitDefaultGround") { Color = new Color(1f, 1f, 1f, 0.8f) };
         detection.targetHelper = BuildIndicator(ground.Transform, detection.hitDefaultGroundMat);
         if (room is not null) RoomFeed.Build(room, rig.Transform);
+        DottedLine.Create();
 
         checker.m_Session = session;
         checker.arCamera = rig;
@@ -87,7 +89,7 @@ public static class ArScene
         return indicator;
     }
 
-    private static Mesh Ring(float inner, float outer, int segments)
+    internal static Mesh Ring(float inner, float outer, int segments)
     {
         var vertices = new Vector3[segments * 2];
         var normals = new Vector3[segments * 2];

@@ -16,4 +16,7 @@ public interface INativeDialogs
     void ShowMessage(string title, string text, Action<DialogAnswer>? onClosed = null);
 
     void AskYesNo(string title, string text, string yesLabel, string noLabel, Action<DialogAnswer> onAnswer);
+
+    /// <summary>Answers the oldest open dialog as its user would; false when none is open.</summary>
+    bool Answer(DialogAnswer answer);
 }

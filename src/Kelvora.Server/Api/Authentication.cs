@@ -18,12 +18,11 @@ internal static class Authentication
             var http = context.HttpContext;
             var server = http.RequestServices.GetRequiredService<ServerContext>();
             var token = BearerToken(http.Request);
-            var profileId = token is null ? null : server.Sessions.ProfileOf(token);
-            if (profileId is null)
+            var (isLive, profile) = token is null ? (false, null) : await server.Sessions.CallerOfAsync(token);
+            if (!isLive)
             {
                 return Results.StatusCode(StatusCodes.Status401Unauthorized);
             }
-            var profile = server.Accounts.Find(profileId.Value);
             if (profile is null || (!profile.IsActif && !allowInactive))
             {
                 return Results.StatusCode(StatusCodes.Status403Forbidden);

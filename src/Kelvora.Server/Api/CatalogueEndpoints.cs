@@ -9,18 +9,18 @@ internal static class CatalogueEndpoints
 {
     public static void Map(WebApplication app)
     {
-        app.MapGet("/api/Synchro/Modeles", (HttpContext http, ServerContext server) =>
+        app.MapGet("/api/Synchro/Modeles", async (HttpContext http, ServerContext server) =>
         {
             var expires = (server.Time.GetUtcNow() + server.PackageUrlLifetime).ToUnixTimeSeconds();
             var origin = $"{http.Request.Scheme}://{http.Request.Host}";
             var caller = http.Caller();
-            var answer = CatalogueAnswer.Of(server.Catalogue.VisibleTo(caller.Id));
+            var answer = CatalogueAnswer.Of(await server.Catalogue.VisibleToAsync(caller.Id));
             return Results.Bytes(answer.Fill(caller.Sid, origin, expires, server.PackageUrls), "application/json; charset=utf-8");
         }).RequireToken();
 
         // Fetched with a plain GET and no token: the signature is the permission, for as long as its profile is active
         // and may see the model.
-        app.MapGet("/packages/{modelSid}/{platform}", (string modelSid, string platform, string? profile, string? expires, string? signature, ServerContext server) =>
+        app.MapGet("/packages/{modelSid}/{platform}", async (string modelSid, string platform, string? profile, string? expires, string? signature, ServerContext server) =>
         {
             var forbidden = Results.StatusCode(StatusCodes.Status403Forbidden);
             var knownPlatform = PackagePlatforms.Normalise(platform);
@@ -29,11 +29,11 @@ internal static class CatalogueEndpoints
             {
                 return forbidden;
             }
-            var package = server.Catalogue.Package(modelSid, knownPlatform);
+            var package = await server.Catalogue.PackageAsync(modelSid, knownPlatform, profile);
             if (package is null
                 || !server.PackageUrls.IsValid(profile, modelSid, knownPlatform, package.StoredName, expiresAt, signature)
                 || expiresAt <= server.Time.GetUtcNow().ToUnixTimeSeconds()
-                || !server.Catalogue.MaySee(profile, modelSid))
+                || !package.ProfileMaySee)
             {
                 return forbidden;
             }

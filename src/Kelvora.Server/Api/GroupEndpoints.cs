@@ -14,25 +14,25 @@ internal static class GroupEndpoints
 {
     public static void Map(WebApplication app)
     {
-        app.MapGet("/api/utilisateurs/{sid}/groupes", (string sid, HttpContext http, ServerContext server) => GroupsOf(ProfileKind.User, sid, http, server)).RequireToken();
-        app.MapGet("/api/Equipements/{sid}/groupes", (string sid, HttpContext http, ServerContext server) => GroupsOf(ProfileKind.Device, sid, http, server)).RequireToken();
-        app.MapGet("/api/codes/{sid}/groupes", (string sid, HttpContext http, ServerContext server) => GroupsOf(ProfileKind.Code, sid, http, server)).RequireToken();
-        app.MapGet("/api/Groupes/{sid}/categories", (string sid, HttpContext http, ServerContext server) =>
+        app.MapGet("/api/utilisateurs/{sid}/groupes", (string sid, HttpContext http, ServerContext server) => GroupsOfAsync(ProfileKind.User, sid, http, server)).RequireToken();
+        app.MapGet("/api/Equipements/{sid}/groupes", (string sid, HttpContext http, ServerContext server) => GroupsOfAsync(ProfileKind.Device, sid, http, server)).RequireToken();
+        app.MapGet("/api/codes/{sid}/groupes", (string sid, HttpContext http, ServerContext server) => GroupsOfAsync(ProfileKind.Code, sid, http, server)).RequireToken();
+        app.MapGet("/api/Groupes/{sid}/categories", async (string sid, HttpContext http, ServerContext server) =>
         {
-            var categories = server.Groups.CategoriesOf(sid, http.Caller().Id);
+            var categories = await server.Groups.CategoriesOfAsync(sid, http.Caller().Id);
             return categories is null ? Results.StatusCode(StatusCodes.Status403Forbidden) : ListAnswer(categories);
         }).RequireToken();
     }
 
     /// <summary>A profile may read its own groups only.</summary>
-    private static IResult GroupsOf(ProfileKind kind, string sid, HttpContext http, ServerContext server)
+    private static async Task<IResult> GroupsOfAsync(ProfileKind kind, string sid, HttpContext http, ServerContext server)
     {
         var caller = http.Caller();
         if (caller.Kind != kind || caller.Sid != sid)
         {
             return Results.StatusCode(StatusCodes.Status403Forbidden);
         }
-        return ListAnswer(server.Groups.GroupsOf(caller.Id));
+        return ListAnswer(await server.Groups.GroupsOfAsync(caller.Id));
     }
 
     internal static IResult ListAnswer(IReadOnlyList<NamedItem> items)

@@ -23,7 +23,7 @@ internal static class PasswordResetEndpoints
             if (email.Length > 0)
             {
                 // Each request may send a mail: an address gets only so many, whoever asks.
-                if (server.Throttle.Spend("reset", email) is { } wait)
+                if (await server.Throttle.SpendAsync("reset", email) is { } wait)
                 {
                     return SignInThrottle.TooMany(wait);
                 }
@@ -32,7 +32,7 @@ internal static class PasswordResetEndpoints
             var user = email.Length == 0 ? null : server.Accounts.FindUserByEmail(email);
             if (user is { IsActif: true })
             {
-                SendLink(server, server.Accounts.User(user.Id).Email, requestId, server.PasswordResets.Issue(user.Id, requestId));
+                SendLink(server, (await server.Accounts.UserAsync(user.Id)).Email, requestId, server.PasswordResets.Issue(user.Id, requestId));
             }
             return WireJson.Answer(ForgotPasswordAnswer.Accepted(requestId));
         }).RequireRateLimiting(SignInThrottle.ClientPolicy);

@@ -28,18 +28,18 @@ internal static class TokenEndpoints
         {
             return Refused();
         }
-        server.Housekeeping.RunIfDue();
-        if (server.Throttle.Check(_signIn, identifier) is { } wait)
+        await server.Housekeeping.RunIfDueAsync();
+        if (await server.Throttle.CheckAsync(_signIn, identifier) is { } wait)
         {
             return SignInThrottle.TooMany(wait);
         }
-        var profile = password.Length > 0 ? server.Accounts.CheckUser(identifier, password) : server.Accounts.FindActiveBySecretName(identifier);
+        var profile = password.Length > 0 ? await server.Accounts.CheckUserAsync(identifier, password) : await server.Accounts.FindActiveBySecretNameAsync(identifier);
         if (profile is null)
         {
-            server.Throttle.Spend(_signIn, identifier);
+            await server.Throttle.SpendAsync(_signIn, identifier);
             return Refused();
         }
-        return Issued(server.Sessions.Open(profile.Id));
+        return Issued(await server.Sessions.OpenAsync(profile.Id));
     }
 
     private static async Task<IResult> RefreshAsync(HttpRequest request, ServerContext server, ILoggerFactory logs)
@@ -49,7 +49,7 @@ internal static class TokenEndpoints
         {
             return WireJson.Answer(LoginAnswer.Refused("Invalid refresh request."), StatusCodes.Status400BadRequest);
         }
-        server.Housekeeping.RunIfDue();
+        await server.Housekeeping.RunIfDueAsync();
         long? replayedBy = null;
         var refreshed = string.IsNullOrEmpty(body.RefreshToken)
             ? null

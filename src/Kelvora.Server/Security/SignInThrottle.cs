@@ -36,10 +36,10 @@ internal sealed class SignInThrottle(IdentityAttempts identities)
     public IdentityAttempts Identities => identities;
 
     /// <summary>How long the identity must wait when it has no attempts left; null when it may go on.</summary>
-    public TimeSpan? Check(string kind, string identity) => identities.Check(Key(kind, identity));
+    public Task<TimeSpan?> CheckAsync(string kind, string identity) => identities.CheckAsync(Key(kind, identity));
 
     /// <summary>Spends one attempt of the identity; how long to wait when none was left.</summary>
-    public TimeSpan? Spend(string kind, string identity) => identities.Spend(Key(kind, identity));
+    public Task<TimeSpan?> SpendAsync(string kind, string identity) => identities.SpendAsync(Key(kind, identity));
 
     /// <summary>The answer to a request over a limit.</summary>
     public static IResult TooMany(TimeSpan wait) => new TooManyAttempts(wait);

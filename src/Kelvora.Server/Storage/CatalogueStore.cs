@@ -16,7 +16,7 @@ internal sealed record CatalogueModel(
     IReadOnlyList<CatalogueFile> Files,
     IReadOnlyList<NamedItem> Categories);
 
-internal sealed record PackageFile(string StoredName, string FileName, string ModifiedDate);
+internal sealed record PackageFile(string StoredName, string FileName, string ModifiedDate, bool ProfileMaySee);
 
 /// <summary>
 /// What each profile may see of the catalogue. The answer is kept per profile until the database's catalogue revision
@@ -32,20 +32,22 @@ internal sealed class CatalogueStore(CompanyDatabase database)
     private readonly Dictionary<long, IReadOnlyList<CatalogueModel>> _kept = [];
 
     /// <summary>The models the profile's groups allow, each with only the allowed categories.</summary>
-    public IReadOnlyList<CatalogueModel> VisibleTo(long profileId)
+    public async Task<IReadOnlyList<CatalogueModel>> VisibleToAsync(long profileId)
     {
-        using var connection = database.Open();
-        // One read transaction: the revision and the rows read after it are of the same moment.
-        using var transaction = database.BeginSnapshot(connection);
-        var revision = connection.Number(transaction, "SELECT revision FROM catalogue_revision")!.Value;
+        await using var connection = await database.OpenAsync();
+        // A kept answer is only as old as the revision read now, so one statement is enough.
+        var current = (await connection.NumberAsync(null, _revisionQuery))!.Value;
         lock (_lock)
         {
-            if (revision == _revision && _kept.TryGetValue(profileId, out var kept))
+            if (current == _revision && _kept.TryGetValue(profileId, out var kept))
             {
                 return kept;
             }
         }
-        var models = Read(connection, transaction, profileId);
+        // One read transaction: the revision and the rows read after it are of the same moment.
+        await using var transaction = await database.BeginSnapshotAsync(connection);
+        var revision = (await connection.NumberAsync(transaction, _revisionQuery))!.Value;
+        var models = await ReadAsync(connection, transaction, profileId);
         lock (_lock)
         {
             if (revision > _revision || _kept.Count >= _maxKeptProfiles)
@@ -58,20 +60,37 @@ internal sealed class CatalogueStore(CompanyDatabase database)
                 _kept[profileId] = models;
             }
         }
+        await transaction.CommitAsync();
         return models;
     }
 
-    public PackageFile? Package(string modelSid, string platform)
+    private const string _revisionQuery = "SELECT revision FROM catalogue_revision";
+
+    /// <summary>
+    /// The package of a model for a platform, and whether the profile is active and one of its groups allows a category
+    /// of the model; null when there is no such package.
+    /// </summary>
+    public async Task<PackageFile?> PackageAsync(string modelSid, string platform, string profileSid)
     {
-        using var connection = database.Open();
-        return connection.Query(null,
-            "SELECT f.stored_name, f.file_name, f.modified_date FROM model_files f JOIN models m ON m.id = f.model_id WHERE m.sid = @sid AND f.platform = @platform",
-            r => new PackageFile(r.GetString(0), r.GetString(1), r.GetString(2)), ("@sid", modelSid), ("@platform", platform)).SingleOrDefault();
+        await using var connection = await database.OpenAsync();
+        return (await connection.QueryAsync(null,
+            """
+            SELECT f.stored_name, f.file_name, f.modified_date, EXISTS (
+                SELECT 1 FROM profiles p
+                JOIN group_members gm ON gm.profile_id = p.id
+                JOIN group_categories gc ON gc.group_id = gm.group_id
+                JOIN model_categories mc ON mc.category_id = gc.category_id
+                WHERE p.sid = @profile AND p.is_actif = 1 AND mc.model_id = m.id)
+            FROM model_files f JOIN models m ON m.id = f.model_id
+            WHERE m.sid = @sid AND f.platform = @platform
+            """,
+            r => new PackageFile(r.GetString(0), r.GetString(1), r.GetString(2), r.GetBoolean(3)),
+            ("@sid", modelSid), ("@platform", platform), ("@profile", profileSid))).SingleOrDefault();
     }
 
-    private static List<CatalogueModel> Read(DbConnection connection, DbTransaction transaction, long profileId)
+    private static async Task<List<CatalogueModel>> ReadAsync(DbConnection connection, DbTransaction transaction, long profileId)
     {
-        var allowed = connection.Query(transaction,
+        var allowed = (await connection.QueryAsync(transaction,
             """
             SELECT DISTINCT mc.model_id, c.id, c.sid, c.libelle
             FROM model_categories mc
@@ -81,39 +100,22 @@ internal sealed class CatalogueStore(CompanyDatabase database)
             WHERE gm.profile_id = @p
             ORDER BY mc.model_id, c.id
             """,
-            r => (ModelId: r.GetInt64(0), Category: new NamedItem(r.GetString(2), r.GetString(3))), ("@p", profileId))
+            r => (ModelId: r.GetInt64(0), Category: new NamedItem(r.GetString(2), r.GetString(3))), ("@p", profileId)))
             .GroupBy(x => x.ModelId)
             .ToDictionary(g => g.Key, g => (IReadOnlyList<NamedItem>)g.Select(x => x.Category).ToList());
         if (allowed.Count == 0)
         {
             return [];
         }
-        var files = connection.Query(transaction, "SELECT model_id, platform, file_name, stored_name, modified_date FROM model_files",
-                r => (ModelId: r.GetInt64(0), File: new CatalogueFile(r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4))))
+        var files = (await connection.QueryAsync(transaction, "SELECT model_id, platform, file_name, stored_name, modified_date FROM model_files",
+                r => (ModelId: r.GetInt64(0), File: new CatalogueFile(r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4)))))
             .ToLookup(x => x.ModelId, x => x.File);
-        return connection.Query(transaction,
+        return (await connection.QueryAsync(transaction,
                 "SELECT id, sid, libelle, unite_id, unite_libelle, largeur, longueur, profondeur, modified_properties_date FROM models ORDER BY id",
                 r => (Id: r.GetInt64(0), Model: new CatalogueModel(r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetString(4),
-                    r.GetFloat(5), r.GetFloat(6), r.GetFloat(7), r.GetString(8), [], [])))
+                    r.GetFloat(5), r.GetFloat(6), r.GetFloat(7), r.GetString(8), [], []))))
             .Where(x => allowed.ContainsKey(x.Id))
             .Select(x => x.Model with { Files = files[x.Id].ToList(), Categories = allowed[x.Id] })
             .ToList();
-    }
-
-    /// <summary>Whether the profile is active and one of its groups allows a category of the model.</summary>
-    public bool MaySee(string profileSid, string modelSid)
-    {
-        using var connection = database.Open();
-        return connection.Scalar(null,
-            """
-            SELECT 1 FROM profiles p
-            JOIN group_members gm ON gm.profile_id = p.id
-            JOIN group_categories gc ON gc.group_id = gm.group_id
-            JOIN model_categories mc ON mc.category_id = gc.category_id
-            JOIN models m ON m.id = mc.model_id
-            WHERE p.sid = @profile AND p.is_actif = 1 AND m.sid = @model
-            LIMIT 1
-            """,
-            ("@profile", profileSid), ("@model", modelSid)) is not null;
     }
 }

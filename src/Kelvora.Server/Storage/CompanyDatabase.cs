@@ -22,8 +22,10 @@ public abstract class CompanyDatabase
 
     public abstract DbConnection Open();
 
+    public abstract ValueTask<DbConnection> OpenAsync();
+
     /// <summary>A read transaction whose reads all see the same moment, without holding back writers.</summary>
-    internal abstract DbTransaction BeginSnapshot(DbConnection connection);
+    internal abstract ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection);
 
     /// <summary>
     /// Inside a write transaction, makes every other write transaction that takes the same lock wait until this one

@@ -10,7 +10,7 @@ internal sealed class Housekeeping(CompanyDatabase database, TimeProvider time, 
 
     private long _nextRun = long.MinValue;
 
-    public void RunIfDue()
+    public async Task RunIfDueAsync()
     {
         var now = time.GetUtcNow();
         var due = Interlocked.Read(ref _nextRun);
@@ -19,12 +19,12 @@ internal sealed class Housekeeping(CompanyDatabase database, TimeProvider time, 
             return;
         }
         var seconds = now.ToUnixTimeSeconds();
-        using var connection = database.Open();
-        using var transaction = connection.BeginTransaction();
-        connection.Execute(transaction, "DELETE FROM sessions WHERE refresh_expires <= @now", ("@now", seconds));
-        connection.Execute(transaction, "DELETE FROM retired_refresh_tokens WHERE expires <= @now", ("@now", seconds));
-        connection.Execute(transaction, "DELETE FROM password_reset_links WHERE expires <= @now", ("@now", seconds));
-        identityAttempts.Purge(connection, transaction, seconds);
-        transaction.Commit();
+        await using var connection = await database.OpenAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        await connection.ExecuteAsync(transaction, "DELETE FROM sessions WHERE refresh_expires <= @now", ("@now", seconds));
+        await connection.ExecuteAsync(transaction, "DELETE FROM retired_refresh_tokens WHERE expires <= @now", ("@now", seconds));
+        await connection.ExecuteAsync(transaction, "DELETE FROM password_reset_links WHERE expires <= @now", ("@now", seconds));
+        await identityAttempts.PurgeAsync(connection, transaction, seconds);
+        await transaction.CommitAsync();
     }
 }

@@ -12,22 +12,22 @@ internal sealed class IdentityAttempts(CompanyDatabase database, TimeProvider ti
     private readonly long _windowSeconds = Math.Max(1, (long)Math.Ceiling(window.TotalSeconds));
 
     /// <summary>How long the identity must wait, when it has no attempt left; null when it may go on.</summary>
-    public TimeSpan? Check(string identity)
+    public async Task<TimeSpan?> CheckAsync(string identity)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        using var connection = database.Open();
-        var row = connection.Query(null, "SELECT window_start, attempts FROM identity_attempts WHERE identity_hash = @k",
-            r => (Start: r.GetInt64(0), Attempts: r.GetInt64(1)), ("@k", Fingerprint(identity))).SingleOrDefault();
+        await using var connection = await database.OpenAsync();
+        var row = (await connection.QueryAsync(null, "SELECT window_start, attempts FROM identity_attempts WHERE identity_hash = @k",
+            r => (Start: r.GetInt64(0), Attempts: r.GetInt64(1)), ("@k", Fingerprint(identity)))).SingleOrDefault();
         return row != default && row.Start > now - _windowSeconds && row.Attempts >= limit ? Wait(row.Start, now) : null;
     }
 
     /// <summary>Spends one attempt; how long to wait when none was left, otherwise null.</summary>
-    public TimeSpan? Spend(string identity)
+    public async Task<TimeSpan?> SpendAsync(string identity)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        using var connection = database.Open();
+        await using var connection = await database.OpenAsync();
         // One statement, so that attempts arriving together at several instances are all counted.
-        var row = connection.Query(null,
+        var row = (await connection.QueryAsync(null,
             """
             INSERT INTO identity_attempts (identity_hash, window_start, attempts) VALUES (@k, @now, 1)
             ON CONFLICT (identity_hash) DO UPDATE SET
@@ -36,13 +36,13 @@ internal sealed class IdentityAttempts(CompanyDatabase database, TimeProvider ti
             RETURNING window_start, attempts
             """,
             r => (Start: r.GetInt64(0), Attempts: r.GetInt64(1)),
-            ("@k", Fingerprint(identity)), ("@now", now), ("@ended", now - _windowSeconds)).Single();
+            ("@k", Fingerprint(identity)), ("@now", now), ("@ended", now - _windowSeconds))).Single();
         return row.Attempts > limit ? Wait(row.Start, now) : null;
     }
 
     /// <summary>Deletes the windows that have ended.</summary>
-    public void Purge(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction, long now) =>
-        connection.Execute(transaction, "DELETE FROM identity_attempts WHERE window_start <= @ended", ("@ended", now - _windowSeconds));
+    public Task PurgeAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction, long now) =>
+        connection.ExecuteAsync(transaction, "DELETE FROM identity_attempts WHERE window_start <= @ended", ("@ended", now - _windowSeconds));
 
     private TimeSpan Wait(long start, long now) => TimeSpan.FromSeconds(Math.Max(1, start + _windowSeconds - now));
 

@@ -11,14 +11,17 @@ internal sealed class PostgresCompanyDatabase : CompanyDatabase
 
     public PostgresCompanyDatabase(string setting)
     {
-        _source = NpgsqlDataSource.Create(ConnectionString(setting));
+        _source = NpgsqlDataSource.Create(WithPoolDefaults(ConnectionString(setting)));
     }
 
     public override bool IsShared => true;
 
     public override DbConnection Open() => _source.OpenConnection();
 
-    internal override DbTransaction BeginSnapshot(DbConnection connection) => connection.BeginTransaction(IsolationLevel.RepeatableRead);
+    public override async ValueTask<DbConnection> OpenAsync() => await _source.OpenConnectionAsync();
+
+    internal override async ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection) =>
+        await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead);
 
     internal override void LockForUpdate(DbConnection connection, DbTransaction transaction, string name, long id) =>
         connection.Execute(transaction, "SELECT pg_advisory_xact_lock(hashtext(@name), @id::integer)", ("@name", name), ("@id", (int)(id ^ (id >> 32))));
@@ -53,6 +56,28 @@ internal sealed class PostgresCompanyDatabase : CompanyDatabase
         """ +
         string.Concat(SchemaMigrations.CatalogueTables.Select(table =>
             $"CREATE OR REPLACE TRIGGER {table}_revision AFTER INSERT OR UPDATE OR DELETE ON {table} FOR EACH STATEMENT EXECUTE FUNCTION bump_catalogue_revision();\n"));
+
+    /// <summary>
+    /// What a request's few short statements want of the pool, where the setting does not say otherwise: the statements
+    /// the server runs again and again are prepared once per connection, and a connection handed back is not reset,
+    /// which would cost the server a statement each time (the stores set no session state: no SET, no temporary table,
+    /// locks only for a transaction).
+    /// </summary>
+    internal static string WithPoolDefaults(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>()
+            .Select(key => key.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant()).ToHashSet();
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!given.Contains("maxautoprepare"))
+        {
+            builder.MaxAutoPrepare = 64;
+        }
+        if (!given.Contains("noresetonclose"))
+        {
+            builder.NoResetOnClose = true;
+        }
+        return builder.ConnectionString;
+    }
 
     /// <summary>A postgres:// (or postgresql://) address made into a connection string; a connection string as it is.</summary>
     internal static string ConnectionString(string setting)

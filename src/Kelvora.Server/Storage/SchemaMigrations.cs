@@ -24,6 +24,7 @@ internal static class SchemaMigrations
     [
         (1, Company),
         (2, SharedState),
+        (3, MemberIndex),
     ];
 
     // The old password_resets table opened a reset with the identifier the app is answered with: its rows are dropped.
@@ -149,5 +150,11 @@ internal static class SchemaMigrations
             attempts INTEGER NOT NULL
         );
         CREATE INDEX IF NOT EXISTS identity_attempts_by_window ON identity_attempts (window_start);
+        """;
+
+    // A profile's groups are read at every groups, catalogue and download request: found by profile, not by a scan of
+    // every membership of the company.
+    private const string MemberIndex = """
+        CREATE INDEX IF NOT EXISTS group_members_by_profile ON group_members (profile_id);
         """;
 }

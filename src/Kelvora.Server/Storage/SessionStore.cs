@@ -7,24 +7,33 @@ internal sealed record IssuedTokens(string AccessToken, string RefreshToken, int
 /// <summary>Bearer and refresh tokens. A refresh replaces both tokens of the session, so the old pair stops working.</summary>
 internal sealed class SessionStore(CompanyDatabase database, TimeProvider time, TimeSpan accessLifetime, TimeSpan refreshLifetime)
 {
-    public IssuedTokens Open(long profileId)
+    public async Task<IssuedTokens> OpenAsync(long profileId)
     {
         var tokens = NewTokens();
         var now = time.GetUtcNow();
-        using var connection = database.Open();
-        connection.Execute(null,
+        await using var connection = await database.OpenAsync();
+        await connection.ExecuteAsync(null,
             "INSERT INTO sessions (profile_id, access_hash, access_expires, refresh_hash, refresh_expires) VALUES (@p, @a, @ae, @r, @re)",
             ("@p", profileId), ("@a", SecretToken.Fingerprint(tokens.AccessToken)), ("@ae", (now + accessLifetime).ToUnixTimeSeconds()),
             ("@r", SecretToken.Fingerprint(tokens.RefreshToken)), ("@re", (now + refreshLifetime).ToUnixTimeSeconds()));
         return tokens;
     }
 
-    /// <summary>The profile id behind a live bearer token, or null.</summary>
-    public long? ProfileOf(string accessToken)
+    /// <summary>
+    /// Whether the bearer token is live, and its profile as it is now: null when the profile was removed since. One
+    /// statement, as every request that needs a token asks it.
+    /// </summary>
+    public async Task<(bool IsLive, Profile? Profile)> CallerOfAsync(string accessToken)
     {
-        using var connection = database.Open();
-        return connection.Number(null, "SELECT profile_id FROM sessions WHERE access_hash = @a AND access_expires > @now",
+        await using var connection = await database.OpenAsync();
+        var rows = await connection.QueryAsync(null,
+            """
+            SELECT p.id, p.sid, p.kind, p.name, p.is_actif, p.icone FROM sessions s LEFT JOIN profiles p ON p.id = s.profile_id
+            WHERE s.access_hash = @a AND s.access_expires > @now
+            """,
+            r => r.IsDBNull(0) ? null : CompanyStore.ReadProfile(r),
             ("@a", SecretToken.Fingerprint(accessToken)), ("@now", time.GetUtcNow().ToUnixTimeSeconds()));
+        return rows.Count == 0 ? (false, null) : (true, rows[0]);
     }
 
     /// <summary>

@@ -34,7 +34,11 @@ internal sealed class SqliteCompanyDatabase : CompanyDatabase
         return connection;
     }
 
-    internal override DbTransaction BeginSnapshot(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: true);
+    // SQLite works in this process: there is nothing to wait for without a thread.
+    public override ValueTask<DbConnection> OpenAsync() => ValueTask.FromResult(Open());
+
+    internal override ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection) =>
+        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
 
     // Write transactions begin IMMEDIATE: SQLite already runs them one at a time.
     internal override void LockForUpdate(DbConnection connection, DbTransaction transaction, string name, long id)
