@@ -36,6 +36,7 @@ public static class AppReport
             // The whole "scene" object; its "opened" list comes through SceneReport.WriteOpened.
             SceneReport.Write(json);
             ArReport.Write(json);
+            WritePanels(json);
             RoomReport.Write(json);
             Viewer360Report.Write(json);
             json.WriteNumber("failedModels", WebApi.ModelsBugCount);
@@ -56,6 +57,14 @@ public static class AppReport
         json.WriteStartObject("profile");
         json.WriteString("kind", kind.ToString());
         json.WriteString("name", signedIn ? WebApi.Name : "");
+        json.WriteEndObject();
+    }
+
+    /// <summary>"panels": the open group of the main screen ("" when all are closed).</summary>
+    private static void WritePanels(Utf8JsonWriter json)
+    {
+        json.WriteStartObject("panels");
+        json.WriteString("open", PanelManager.instance?.currentOpenedPanel is { } open && EngineObject.Exists(open) ? open.Name : "");
         json.WriteEndObject();
     }
 

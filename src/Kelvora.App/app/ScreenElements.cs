@@ -51,10 +51,10 @@ public static class ScreenElements
         return true;
     }
 
-    /// <summary>The names of the active, interactable buttons a tap reaches, depth first.</summary>
+    /// <summary>The names of the active, interactable buttons and toggles a tap reaches, depth first.</summary>
     public static List<string> ReachableButtonNames() => !World.TryGetCurrent(out var world) ? [] :
         world.AllObjectsDepthFirst()
-            .Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() is { IsActiveAndEnabled: true } button && button.IsInteractable())
+            .Where(o => o.ActiveInHierarchy && (o.GetComponent<Button>() ?? (Selectable?)o.GetComponent<Toggle>()) is { IsActiveAndEnabled: true } control && control.IsInteractable())
             .Where(o => ReachOf(o, out _) == Reach.Reachable)
             .Select(o => o.Name)
             .ToList();

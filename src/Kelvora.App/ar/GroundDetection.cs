@@ -187,8 +187,9 @@ public sealed class GroundDetection : Component
         {
             _cameraHitArPlane = false;
             RestoreHighlight();
+            // Only where the view meets the floor ahead: looking up would otherwise put it behind the user.
             float a = minGroundPlanePosition - eye.Y, b = forward.Y;
-            if (a != 0f && b != 0f) HitGroundPosition = eye + forward * (a / b);
+            if (a != 0f && b != 0f && a / b > 0f && a / b <= ViewRayLength) HitGroundPosition = eye + forward * (a / b);
             if (placementHelperRend is not null && hitDefaultGroundMat is not null) placementHelperRend.SharedMaterial = hitDefaultGroundMat;
             if (targetHelper is not null) targetHelper.Transform.LocalRotation = Quaternion.Identity;
             currentSurfaceType = PlacementSurfaces.Ground;
@@ -231,6 +232,23 @@ public sealed class GroundDetection : Component
         ModelsManager.instance?.ApplyBoundingBox(model.SceneObject);
     }
 
+    /// <summary>
+    /// Where a model turned to the wall goes so that its box's back touches the wall and its middle is at the
+    /// tapped height, never below the floor. Measured from the box, so a package whose origin is at its back
+    /// or its bottom hangs as flush as one whose origin is at its centre.
+    /// </summary>
+    private Vector3 OnWall(ModelProperties model, Vector3 pos, Vector3 normal)
+    {
+        var box = UtilsBoundingBox.getBoundingBox(model.SceneObject);
+        var origin = model.Transform.Position;
+        if (box.IsEmpty) return pos;
+        float halfDepth = Vector3.Dot(box.Size * 0.5f, Vector3.Abs(normal));
+        var placed = pos + normal * halfDepth + (origin - box.Center);
+        float bottom = placed.Y + (box.Min.Y - origin.Y);
+        if (bottom < minGroundPlanePosition) placed.Y += minGroundPlanePosition - bottom;
+        return placed;
+    }
+
     private void Place(ModelProperties model, Vector3 pos, Vector3 normal, PlacementFlag flag)
     {
         model.Transform.Rotation = Quaternion.Identity;
@@ -243,9 +261,8 @@ public sealed class GroundDetection : Component
                 Place(model, below.Point, below.Normal, PlacementFlag.ConfirmedSurface);
                 return;
             }
-            pos = pos - new Vector3(0f, size.Y * 0.5f, 0f) + normal * (size.Z * 0.5f);
             model.Transform.Rotation = Rotations.LookRotation(-normal);
-            if (pos.Y < minGroundPlanePosition) pos.Y = minGroundPlanePosition;
+            pos = OnWall(model, pos, normal);
         }
         else if (surface == PlacementSurfaces.Ceiling) pos -= new Vector3(0f, size.Y, 0f);
         var final = pos + normal * 0.01f;

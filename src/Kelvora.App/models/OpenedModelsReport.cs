@@ -5,7 +5,7 @@ namespace Kelvora.App;
 
 /// <summary>
 /// The opened copies for the run report, in the manager's order: product, object and category names, world
-/// position (metres), heading (degrees), whether it is the selected one, and where its box centre is on screen
+/// position (metres), heading (degrees), world bounds, whether it is the selected one, and where its box centre is on screen
 /// as fractions of the window from the top-left corner, so a script can touch it; the materials now in place and the
 /// animation last played.
 /// </summary>
@@ -41,11 +41,28 @@ public static class OpenedModelsReport
         json.WriteNumberValue(x);
         json.WriteNumberValue(y);
         json.WriteEndArray();
+        WriteBounds(json, model);
         BoxReport.Write(json, model);
         json.WriteStartArray("materials");
         foreach (var material in model.currentMaterialNames) json.WriteStringValue(material);
         json.WriteEndArray();
         json.WriteString("animation", model.lastAnimation);
+        json.WriteEndObject();
+    }
+
+    /// <summary>The world box around the model, so a run can check where it stands against the planes.</summary>
+    private static void WriteBounds(Utf8JsonWriter json, ModelProperties model)
+    {
+        var box = UtilsBoundingBox.getBoundingBox(model.SceneObject);
+        json.WriteStartObject("bounds");
+        foreach (var (name, corner) in new[] { ("min", box.Min), ("max", box.Max) })
+        {
+            json.WriteStartArray(name);
+            json.WriteNumberValue(MathF.Round(corner.X, 4));
+            json.WriteNumberValue(MathF.Round(corner.Y, 4));
+            json.WriteNumberValue(MathF.Round(corner.Z, 4));
+            json.WriteEndArray();
+        }
         json.WriteEndObject();
     }
 

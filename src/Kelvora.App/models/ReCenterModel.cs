@@ -53,7 +53,9 @@ public sealed class ReCenterModel : Component
     /// <summary>Puts the model on the surface (AR) or the ground (viewer) under the view, one footprint away from the viewer.</summary>
     public void centerObject(ModelProperties model)
     {
-        if (SupportChecker.DeviceSupportAr && GroundDetection.instance is { cameraHitArPlane: true } ground)
+        // With AR, a view that meets no plane uses the floor estimated so far: the model follows the floor once
+        // one is found, where the viewer's ground (the height the session started at) would leave it in mid-air.
+        if (SupportChecker.DeviceSupportAr && GroundDetection.instance is { } ground)
         {
             ground.RecenterModel(model);
             return;

@@ -23,6 +23,7 @@ public static class MainScene
         StartupScene.Build(world);
         ModelsPanelScene.Build();
         ColourPanelScene.Build();
+        PanelsScene.Build();
         RoomDetectionScene.Build();
         Panorama360Scene.BuildEntry();
     }

@@ -297,7 +297,8 @@ public sealed partial class Connection
         launch(true);
     }
 
-    private void _synchro()
+    /// <summary>The synchronisation step: checks the connection, then synchronises the catalogue.</summary>
+    internal void _synchro()
     {
         Log.Info("# Synchro #");
         UtilsInternet.CheckConnectionAsync("", false, online =>

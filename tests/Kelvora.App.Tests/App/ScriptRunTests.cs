@@ -27,7 +27,9 @@ public class ScriptRunTests : IDisposable
         Assert.DoesNotContain("ButtonLogout", Buttons("idle"));
         // The account screen covers the main screen's buttons.
         Assert.Equal(["ButtonClose", "ButtonIcon", "ButtonLogout"], Buttons("account"));
-        Assert.Equal(Buttons("idle"), Buttons("end"));
+        // The first touch on a control, with no panel group open, opened the default one and its settings button.
+        Assert.Equal(Buttons("idle"), Buttons("end").Where(b => b != PanelsScene.SettingsButtonName));
+        Assert.Contains(PanelsScene.SettingsButtonName, Buttons("end"));
     }
 
     [Theory]

@@ -44,40 +44,9 @@ public class ArRunTests : IDisposable
         Assert.True(planes[3].Count >= planes[2].Count);
     }
 
-    [Fact]
-    public void A_product_opened_looking_at_the_floor_near_a_wall_stands_on_the_floor_plane_flush_with_the_wall_facing_the_user()
-    {
-        using var server = EmbeddedServer.Start(Path.Combine(_root, "server"), AppEnvironment.Device.SerialNumber);
-        Assert.Equal(0, Run("""
-            until-idle
-            look 0 -25 10
-            wait 60
-            walk 0 1.2 60
-            wait 100
-            press addModel
-            sleep 3
-            press Canapé Alba
-            sleep 1.5
-            """, "--ar", "--server", server.BaseUrl));
+    internal sealed record Plane(string Surface, double[] Center, double[] Normal, double[] Size);
 
-        using var report = JsonDocument.Parse(File.ReadAllText(Report));
-        var planes = Planes(Report);
-        var floor = planes.First(p => p.Surface == "Ground");
-        var wall = planes.Single(p => p.Surface == "Wall" && p.Normal[2] < -0.99);
-        var sofa = Assert.Single(report.RootElement.GetProperty("scene").GetProperty("opened").EnumerateArray());
-        var position = sofa.GetProperty("position").EnumerateArray().Select(v => v.GetDouble()).ToArray();
-        Assert.Equal("floor", sofa.GetProperty("placement").GetString());
-        Assert.InRange(position[1] - floor.Center[1], 0.0, 0.01 + 1e-4); // on the floor plane, within 1 cm
-        Assert.InRange(position[0], -0.01, 0.01); // at the centre of the view
-        Assert.True(position[2] < wall.Center[2] - 0.3, "in front of the wall, pushed clear of it");
-        Assert.InRange(sofa.GetProperty("rotationY").GetDouble(), -0.5, 0.5); // looking away from the user: its front faces them
-        var screen = sofa.GetProperty("screen").EnumerateArray().Select(v => v.GetDouble()).ToArray();
-        Assert.InRange(screen[0], 0.49, 0.51);
-    }
-
-    private sealed record Plane(string Surface, double[] Center, double[] Normal, double[] Size);
-
-    private static List<Plane> Planes(string path)
+    internal static List<Plane> Planes(string path)
     {
         using var json = JsonDocument.Parse(File.ReadAllText(path));
         static double[] Numbers(JsonElement e) => e.EnumerateArray().Select(v => v.GetDouble()).ToArray();

@@ -138,25 +138,73 @@ public class GroundDetectionTests
         Assert.Equal(PlacementFlag.ConfirmedSurface, sofa.PlacementMode);
     }
 
-    [Fact]
-    public void A_model_is_hung_on_a_wall_with_no_floor_below_facing_out_and_put_on_the_floor_when_there_is_one()
+    /// <summary>
+    /// A 0.8 × 0.6 × 0.05 frame whose body sits at (0, bodyY, bodyZ) from its origin (standing on it, centred,
+    /// or with the origin on its back), tapped on a wall at 3 m with no floor below.
+    /// </summary>
+    [Theory]
+    [InlineData(0.3f, 0f, 0.6f, 0.6f)]
+    [InlineData(0f, 0f, 0.6f, 0.6f)]
+    [InlineData(0.3f, -0.025f, 0.6f, 0.6f)]
+    [InlineData(0.3f, -0.025f, 0.2f, 0.3f)] // its bottom would be below the floor estimate (0 with no floor)
+    public void A_model_is_hung_on_a_wall_with_no_floor_below_its_back_on_the_wall_facing_out(float bodyY, float bodyZ, float tapY, float centreY)
     {
         using var sandbox = new Sandbox();
         sandbox.Detector.Add(new Vector3(0f, -0.1f, 3f), -Vector3.UnitZ, new Vector2(5f, 2.6f));
         sandbox.App.StepSeconds(0.2f);
-        var frame = ManipulationTests.Open(sandbox.App, "Frame", new Vector3(0.8f, 0.6f, 0.05f), Vector3.Zero);
-        sandbox.Ground.RecenterModel(frame, new Vector3(0.5f, 0.2f, 3f), -Vector3.UnitZ, PlacementFlag.ConfirmedSurface);
+        var template = sandbox.App.Template("Frame", new Vector3(0.8f, 0.6f, 0.05f));
+        template.Transform.GetChild(0).LocalPosition = new Vector3(0f, bodyY, bodyZ);
+        var frame = sandbox.App.Manager.cloneModel(template);
+        sandbox.App.Manager.openNewModel(frame);
         sandbox.App.Step();
-        var box = UtilsBoundingBox.getBoundingBox(frame.SceneObject);
-        Assert.InRange(box.Max.Z, 2.98f, 3.001f);
-        Assert.True(Vector3.Dot(frame.Transform.Forward, Vector3.UnitZ) > 0.999f); // its forward points into the wall
-        Assert.Equal(PlacementSurfaces.Wall, frame.placementSurfaceType);
 
+        sandbox.Ground.RecenterModel(frame, new Vector3(0.5f, tapY, 3f), -Vector3.UnitZ, PlacementFlag.ConfirmedSurface);
+        sandbox.App.Step();
+
+        var box = UtilsBoundingBox.getBoundingBox(frame.SceneObject);
+        Assert.Equal(2.99f, box.Max.Z, 3); // its back 1 cm off the wall, whatever its origin
+        Assert.Equal(0.5f, box.Center.X, 3);
+        Assert.Equal(centreY, box.Center.Y, 3);
+        Assert.True(Vector3.Dot(frame.Transform.Forward, Vector3.UnitZ) > 0.999f); // its forward into the wall, its front out
+        Assert.Equal(PlacementSurfaces.Wall, frame.placementSurfaceType);
+    }
+
+    [Fact]
+    public void A_wall_tapped_above_a_detected_floor_puts_the_model_on_the_floor_at_its_foot()
+    {
+        using var sandbox = new Sandbox();
+        sandbox.Detector.Add(new Vector3(0f, -0.1f, 3f), -Vector3.UnitZ, new Vector2(5f, 2.6f));
         sandbox.Detector.Add(new Vector3(0f, -1.4f, 1.5f), Vector3.UnitY, new Vector2(5f, 5f));
         sandbox.App.StepSeconds(0.2f);
+        var frame = ManipulationTests.Open(sandbox.App, "Frame", new Vector3(0.8f, 0.6f, 0.05f), Vector3.Zero);
         sandbox.Ground.RecenterModel(frame, new Vector3(0.5f, 0.2f, 3f), -Vector3.UnitZ, PlacementFlag.ConfirmedSurface);
         Assert.Equal(PlacementSurfaces.Ground, frame.placementSurfaceType);
         Assert.Equal(-1.39f, frame.Transform.Position.Y, 3);
+        Assert.InRange(UtilsBoundingBox.getBoundingBox(frame.SceneObject).Max.Z, 2.95f, 3.001f);
+    }
+
+    [Fact]
+    public void Looking_above_the_horizon_with_no_plane_in_view_keeps_the_indicator_ahead_and_a_recentred_model_on_the_floor_estimate()
+    {
+        using var sandbox = new Sandbox();
+        sandbox.Detector.Add(new Vector3(0f, -1.4f, 1.5f), Vector3.UnitY, new Vector2(1f, 1f));
+        sandbox.App.LookFrom(Vector3.Zero, new Vector3(0f, -1.4f, 3f));
+        sandbox.App.StepSeconds(1.5f);
+        Assert.False(sandbox.Ground.HitSolidSurface);
+        var ahead = sandbox.Ground.HitGroundPosition;
+        Assert.Equal(3f, ahead.Z, 2);
+
+        sandbox.App.LookFrom(Vector3.Zero, new Vector3(0f, 1f, 3f));
+        sandbox.App.Step(2);
+        Assert.Equal(ahead, sandbox.Ground.HitGroundPosition); // not behind the user
+
+        sandbox.App.LookFrom(Vector3.Zero, new Vector3(0f, -1.4f, 3f));
+        sandbox.App.Step(2);
+        var chair = ManipulationTests.Open(sandbox.App, "Chair", new Vector3(0.5f, 0.9f, 0.5f), Vector3.Zero);
+        sandbox.App.Container.AddOrGetComponent<ReCenterModel>().centerObject(chair);
+        Assert.Equal(PlacementFlag.GroundNotDetected, chair.PlacementMode);
+        Assert.Equal(-1.39f, chair.Transform.Position.Y, 3);
+        Assert.Equal(3f, chair.Transform.Position.Z, 2);
     }
 }
 

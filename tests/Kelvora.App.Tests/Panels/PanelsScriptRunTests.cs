@@ -1,0 +1,64 @@
+using System.Text.Json;
+using Kelvora.App;
+
+namespace Kelvora.App.Tests.Panels;
+
+/// <summary>A whole headless run with AR: the panels driven like a person, checked through the report.</summary>
+public sealed class PanelsScriptRunTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("kelvora-panels-run").FullName;
+
+    [Fact]
+    public void A_tap_on_empty_space_opens_the_tools_declining_the_room_stays_in_ar_and_ten_quiet_seconds_close_everything()
+    {
+        using var server = EmbeddedServer.Start(Path.Combine(_root, "server"), AppEnvironment.Device.SerialNumber);
+        Assert.Equal(0, Run("until-idle\nquit\n", server.BaseUrl));
+        Assert.Equal(0, Run($"""
+            until-idle
+            tap 0.5 0.2
+            sleep 1
+            report {Report("open")}
+            press ARVRToggle
+            answer no
+            wait 3
+            report {Report("declined")}
+            sleep 9.8
+            report {Report("still")}
+            sleep 0.4
+            report {Report("hidden")}
+            """, server.BaseUrl));
+
+        var open = Read("open");
+        Assert.Equal(PanelsScene.DefaultGroupName, open.GetProperty("panels").GetProperty("open").GetString());
+        Assert.Contains(PanelsScene.SettingsButtonName, Buttons(open));
+        Assert.Contains(PanelsScene.ArVrToggleName, Buttons(open));
+
+        var declined = Read("declined");
+        Assert.False(declined.GetProperty("vr").GetBoolean());
+        Assert.Equal(PanelsScene.DefaultGroupName, declined.GetProperty("panels").GetProperty("open").GetString());
+        Assert.Equal(PanelsScene.DefaultGroupName, Read("still").GetProperty("panels").GetProperty("open").GetString());
+
+        var hidden = Read("hidden");
+        Assert.Equal("", hidden.GetProperty("panels").GetProperty("open").GetString());
+        Assert.DoesNotContain(PanelsScene.SettingsButtonName, Buttons(hidden));
+        Assert.Contains(ModelsPanelScene.AddModelButtonName, Buttons(hidden));
+    }
+
+    private static List<string?> Buttons(JsonElement report) =>
+        report.GetProperty("scene").GetProperty("buttons").EnumerateArray().Select(b => b.GetString()).ToList();
+
+    private string Report(string name) => Path.Combine(_root, name + ".json");
+
+    private JsonElement Read(string name) => JsonDocument.Parse(File.ReadAllText(Report(name))).RootElement.Clone();
+
+    private int Run(string script, string server)
+    {
+        var path = Path.Combine(_root, "script.txt");
+        File.WriteAllText(path, script);
+        var arguments = AppArguments.Parse(["--headless", "--ar", "--server", server, "--data", Path.Combine(_root, "data"), "--script", path], out var problem);
+        Assert.Null(problem);
+        return new AppRunner(arguments).Run();
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+}
