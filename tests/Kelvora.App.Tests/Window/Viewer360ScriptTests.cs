@@ -38,7 +38,7 @@ public class Viewer360ScriptTests
                 gyro -15.7 -10.4 0 10
                 wait 30
                 report {Report("gazing")}
-                sleep 2.5
+                sleep 4
                 report {Report("after")}
                 quit
                 """);
