@@ -103,8 +103,10 @@ public static class Panorama360Scene
         // The menus stand ahead of where the view starts.
         var menus = new SceneObject(MenusName);
         menus.Transform.Rotation = Rotations.Euler(0f, angle, 0f);
-        MenuButtonObject(menus.Transform, OtherViewButton, showroom ? "ui.vr.window" : "ui.vr.room", new Vector3(-0.62f, -0.42f, 2.2f));
-        MenuButtonObject(menus.Transform, CatalogueButton, "ui.vr.catalogue", new Vector3(0.62f, -0.42f, 2.2f));
+        // Lower in the corner view, so that a gaze that opened it does not rest on its buttons and open the next.
+        float height = showroom ? -0.42f : -0.78f;
+        MenuButtonObject(menus.Transform, OtherViewButton, showroom ? "ui.vr.window" : "ui.vr.room", new Vector3(-0.62f, height, 2.2f));
+        MenuButtonObject(menus.Transform, CatalogueButton, "ui.vr.catalogue", new Vector3(0.62f, height, 2.2f));
 
         var vr = new SceneObject(VrName);
         vr.AddComponent<StereoViews>();

@@ -55,6 +55,8 @@ public class Viewer360ScriptTests
 
             var after = Viewer(Report("after"), out view);
             Assert.Equal(("Window360", true, "binocular"), (after.GetProperty("scene").GetString(), after.GetProperty("split").GetBoolean(), view));
+            // The same gaze in the new scene rests on none of its buttons: it stays.
+            Assert.False(after.GetProperty("gazeCounting").GetBoolean());
         }
         finally
         {
