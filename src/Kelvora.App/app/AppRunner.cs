@@ -97,6 +97,7 @@ public sealed class AppRunner(AppArguments options)
         if (data is not null) Directory.CreateDirectory(data);
         Directory.CreateDirectory(paths.PersistentDataPath);
         AppEnvironment.Settings = new SettingsStore(paths.PersistentDataPath);
+        AppEnvironment.Gallery = new FolderGallery(PicturesFolder.Find());
         AppEnvironment.Network = options.Offline ? new FixedNetworkStatus(NetworkReachability.NotReachable) : new DesktopNetworkStatus();
         AppEnvironment.ServerUrl = options.ServerUrl ?? AppEnvironment.Settings.GetString(ServerUrlKey).TrimEnd('/');
     }
@@ -207,7 +208,7 @@ public sealed class AppRunner(AppArguments options)
             world.Focus(true);
 
             // A script drives the pointer until it ends; then the mouse is the person's again.
-            var script = commands is null ? null : new ScriptRunner(commands, path => RequestScreenshot(host, path));
+            var script = commands is null ? null : new ScriptRunner(commands, path => RequestScreenshot(host, path), host.Window.Resize);
             host.Input.Script = script;
             int frame = 0;
             while (!host.Window.CloseRequested && !world.IsQuitting)

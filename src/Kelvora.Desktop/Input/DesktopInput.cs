@@ -28,7 +28,7 @@ public sealed class DesktopInput
         screen.Width = width;
         screen.Height = height;
         screen.Dpi = dpi;
-        var upright = width >= height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+        var upright = ScreenInfo.OrientationOf(width, height);
 
         var script = Script;
         bool allowed = !Blocked && (focused || script is not null);
