@@ -23,6 +23,17 @@ public static class AppEnvironment
 
     /// <summary>Reads the drawn frame: the window's in a desktop run.</summary>
     public static IScreenCapture ScreenCapture { get; set; } = new HeadlessScreenCapture();
+    /// <summary>Where screenshots are saved: by default the user's pictures folder.</summary>
+    public static IGallery Gallery { get; set; } = new FolderGallery(PicturesFolder.Find());
+
+    private static IShareSheet? _shareSheet;
+
+    /// <summary>Sends a file on; unless one is set, it opens the file with <see cref="Urls"/>, the desktop's handler.</summary>
+    public static IShareSheet ShareSheet
+    {
+        get => _shareSheet ?? new OpenerShareSheet(Urls);
+        set => _shareSheet = value;
+    }
     public static DeviceInfo Device { get; set; } = DeviceInfo.FromMachine();
 
     /// <summary>The device's AR support: unsupported unless the app runs with --ar.</summary>
@@ -47,6 +58,8 @@ public static class AppEnvironment
         Toasts = new HeadlessToasts();
         Urls = new RecordingUrlOpener();
         ScreenCapture = new HeadlessScreenCapture();
+        Gallery = new FolderGallery(Path.Combine(Paths.PersistentDataPath, "Pictures"));
+        _shareSheet = null;
         Device = DeviceInfo.FromMachine();
         HasWindow = false;
         ArPlatform = new SimulatedArPlatform(ArAvailability.Unsupported);

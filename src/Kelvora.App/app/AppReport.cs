@@ -38,6 +38,7 @@ public static class AppReport
             ArReport.Write(json);
             WritePanels(json);
             RoomReport.Write(json);
+            ScreenShotReport.Write(json);
             json.WriteNumber("failedModels", WebApi.ModelsBugCount);
             json.WriteStartArray("logFiles");
             foreach (var file in LogFiles()) json.WriteStringValue(file);

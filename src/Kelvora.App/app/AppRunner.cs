@@ -96,6 +96,7 @@ public sealed class AppRunner(AppArguments options)
         if (data is not null) Directory.CreateDirectory(data);
         Directory.CreateDirectory(paths.PersistentDataPath);
         AppEnvironment.Settings = new SettingsStore(paths.PersistentDataPath);
+        AppEnvironment.Gallery = new FolderGallery(PicturesFolder.Find());
         AppEnvironment.Network = options.Offline ? new FixedNetworkStatus(NetworkReachability.NotReachable) : new DesktopNetworkStatus();
         AppEnvironment.ServerUrl = options.ServerUrl ?? AppEnvironment.Settings.GetString(ServerUrlKey).TrimEnd('/');
     }

@@ -90,6 +90,9 @@ internal static class DefaultEnglishTranslation
             "ui.screenshot.save": "Save",
             "ui.screenshot.share": "Share",
             "ui.screenshot.close": "Close",
+            "ui.screenshot.saved": "Picture saved",
+            "ui.screenshot.failed": "The picture could not be saved",
+            "ui.screenshot.noshare": "There is no file to share: check that the pictures folder can be written to.",
             "ui.hotspot.close": "Close",
             "ui.debugtoasts": "Diagnostic messages"
           }

@@ -5,7 +5,7 @@ using Kelvora.Engine.Scene;
 namespace Kelvora.App;
 
 /// <summary>
-/// An opened model's entries in the run report: its placement surface, and the bounding box as it is drawn around
+/// An opened model's entries in the run report: its placement surface, whether it shows the wall collision colour, and the bounding box as it is drawn around
 /// it: shown or not, its size labels in the box's order, and where its first height and corner handles are on
 /// screen (fractions of the window from the top-left) while they show, so a script can grab them.
 /// </summary>
@@ -19,6 +19,8 @@ public static class BoxReport
             ModelProperties.PlacementSurfaces.Ceiling => "ceiling",
             _ => "floor",
         });
+        // The box's collision colour against a room wall.
+        json.WriteBoolean("wallCollision", model.boundingBoxColor_wallCollision);
         var manager = ModelsManager.instance;
         var box = manager?.Box;
         bool onModel = box is not null && box.attachedTransform == model.SceneObject && manager!.VisibleBoundingBox;

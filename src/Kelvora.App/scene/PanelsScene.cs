@@ -43,7 +43,7 @@ public static class PanelsScene
 
         if (root.Transform.Find(ColourPanelScene.OpenButtonName)?.SceneObject is { } colorPanel)
             manager.paintButton = AddWrapper(colorPanel, closedX: 1.3f);
-        if (SceneObject.Find(AppKelvoraProduct.ScreenShotButtonName)?.Transform.Find("Button")?.SceneObject is { } shot)
+        if (SceneObject.Find(AppKelvoraProduct.ScreenShotButtonName)?.Transform.Find(StartupScene.ScreenshotButtonName)?.SceneObject is { } shot)
             manager.photoButton = AddWrapper(shot, closedX: 1.3f);
 
         BuildArVrSwitch(root, manager);

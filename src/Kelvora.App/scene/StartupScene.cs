@@ -21,6 +21,7 @@ public static partial class StartupScene
     public const string ToolbarName = "ToolBarBottom";
     public const string RecenterButtonName = "recenter";
     public const string ChangeColorButtonName = "changeColor";
+    public const string ScreenshotButtonName = "screenshot";
 
     public static void Build(World world)
     {
@@ -63,14 +64,22 @@ public static partial class StartupScene
             }
         }
         if (SceneObject.Find(AppKelvoraProduct.ScreenShotButtonName)?.GetComponentInChildren<Button>() is { } shot)
+        {
             shot.OnClick.AddListener(controller.OnClickScreenShot);
+            if (SceneObject.FindComponent<ScreenShot>(includeInactive: true) is { } screenShot)
+            {
+                shot.OnClick.AddListener(screenShot.BeforeScreenShot);
+                shot.OnClick.AddListener(screenShot.OnCapture);
+            }
+        }
     }
 
     /// <summary>"AR_UI": the interface of the AR view, with the bottom bar and its recentre and colour buttons.</summary>
     private static Toolbar BuildArUi()
     {
         var root = AddCanvasRoot(AppKelvoraProduct.ArUiName, sortingOrder: 10);
-        var bar = AddImage(root, ToolbarName, new Color(1f, 1f, 1f, 0.94f), ScreenSprites.RoundedRect(232, 88, 44));
+        // A picture asks for at least its own size: a small one lets the bar fit its buttons.
+        var bar = AddImage(root, ToolbarName, new Color(1f, 1f, 1f, 0.94f), ScreenSprites.RoundedRect(88, 44, 22));
         var rect = bar.RectTransform!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0f);
         rect.AnchoredPosition = new Vector2(0f, 24f);
@@ -78,6 +87,8 @@ public static partial class StartupScene
         var toolbar = bar.SceneObject.AddComponent<Toolbar>();
         AddRoundButton(bar.SceneObject, RecenterButtonName, StartupSprites.Target(96, LoginScreens.Brand), new Vector2(-56f, 0f));
         AddRoundButton(bar.SceneObject, ChangeColorButtonName, StartupSprites.Palette(96), new Vector2(56f, 0f));
+        // The controller takes it off at start: pictures are taken with the round button of "ScreenShotButton".
+        AddRoundButton(bar.SceneObject, ScreenshotButtonName, StartupSprites.Camera(96, LoginScreens.Brand), new Vector2(112f, 0f));
         BottomBarScene.Dress(toolbar);
         return toolbar;
     }
@@ -105,20 +116,14 @@ public static partial class StartupScene
         nameRect.OffsetMax = new Vector2(-10f, 0f);
     }
 
-    /// <summary>"ScreenShot": the frame where a capture is previewed, empty until one is taken.</summary>
-    private static void BuildScreenShot()
-    {
-        var root = AddCanvasRoot(AppKelvoraProduct.ScreenShotName, sortingOrder: 14);
-        var preview = AddImage(root, "Preview", Color.White, ScreenSprites.RoundedRect(320, 200, 16));
-        Place(preview.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 400f));
-        preview.SceneObject.SetActive(false);
-    }
+    /// <summary>"ScreenShot": the screenshot and its preview, hidden until a capture is taken; over the main screen and the account button.</summary>
+    private static void BuildScreenShot() => ScreenShotScene.Build(AddCanvasRoot(AppKelvoraProduct.ScreenShotName, sortingOrder: 25));
 
     /// <summary>"ScreenShotButton": the round camera button in the bottom-right corner.</summary>
     private static void BuildScreenShotButton()
     {
         var root = AddCanvasRoot(AppKelvoraProduct.ScreenShotButtonName, sortingOrder: 14);
-        var button = AddRoundButton(root, "Button", StartupSprites.Camera(96, LoginScreens.Brand), Vector2.Zero, size: 76f);
+        var button = AddRoundButton(root, ScreenshotButtonName, StartupSprites.Camera(96, LoginScreens.Brand), Vector2.Zero, size: 76f);
         var rect = button.RectTransform!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1f, 0f);
         rect.AnchoredPosition = new Vector2(-28f, 30f);

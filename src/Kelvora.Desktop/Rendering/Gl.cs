@@ -26,6 +26,24 @@ internal static partial class Gl
         return samples;
     }
 
+    private const uint Rgba = 0x1908;
+    private const uint UnsignedByte = 0x1401;
+    private const uint PackAlignment = 0x0D05;
+
+    /// <summary>The bound framebuffer's pixels as RGBA rows, bottom row first (GL's own order), into <paramref name="target"/>.</summary>
+    public static unsafe void ReadPixels(int width, int height, Span<byte> target)
+    {
+        if (target.Length < width * height * 4) throw new ArgumentException("The target is too small for the pixels.", nameof(target));
+        PixelStorei(PackAlignment, 1);
+        fixed (byte* pixels = target) ReadPixels(0, 0, width, height, Rgba, UnsignedByte, pixels);
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static unsafe partial void ReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glPixelStorei")]
+    private static partial void PixelStorei(uint name, int value);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GetString(uint name);
 

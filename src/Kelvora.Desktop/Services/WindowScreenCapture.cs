@@ -1,3 +1,4 @@
+using Kelvora.Desktop.Rendering;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Rendering;
 using Raylib_cs;
@@ -7,7 +8,7 @@ namespace Kelvora.Desktop.Services;
 
 /// <summary>
 /// Reads the window's back buffer: call it after the frame is drawn and before the buffers swap (the host
-/// resumes end-of-frame tasks exactly there). raylib hands rows top first; the engine's run bottom first.
+/// resumes end-of-frame tasks exactly there). GL hands rows bottom first, as the engine keeps them.
 /// </summary>
 public sealed class WindowScreenCapture : IScreenCapture
 {
@@ -63,16 +64,13 @@ public sealed class WindowScreenCapture : IScreenCapture
         }
     }
 
-    /// <summary>The back buffer as RGBA rows, bottom row first.</summary>
-    private static unsafe (byte[] Pixels, int Width, int Height) ReadScreen()
+    /// <summary>The back buffer as RGBA rows, bottom row first: GL's own order, so the rows are read in place.</summary>
+    private static (byte[] Pixels, int Width, int Height) ReadScreen()
     {
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        int width = image.Width, height = image.Height, row = width * 4;
-        var topFirst = new ReadOnlySpan<byte>(image.Data, row * height);
-        var pixels = new byte[row * height];
-        for (int y = 0; y < height; y++) topFirst.Slice((height - 1 - y) * row, row).CopyTo(pixels.AsSpan(y * row));
-        Raylib.UnloadImage(image);
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        var pixels = new byte[width * height * 4];
+        Gl.ReadPixels(width, height, pixels);
         return (pixels, width, height);
     }
 }

@@ -248,25 +248,33 @@ public static partial class RoomDetectionScene
     }
 
     /// <summary>A corner: a white dot on the floor, and as its first child the ring that marks it while the outline is drawn.</summary>
-    private static SceneObject PlacedPicker()
+    private static SceneObject PlacedPicker() => Kept(PlacedPickerName, picker =>
     {
-        var picker = SceneObject.CreateTemplate(PlacedPickerName);
         Flat(picker, ArScene.Ring(0f, 0.035f, 24), Color.White);
         Flat(new SceneObject("Marker", picker.Transform), ArScene.Ring(0.06f, 0.085f, 40), PickerInk);
-        return picker;
-    }
+    });
 
     /// <summary>The picker that follows the view, with the length label of the edge being drawn: a light text over a dark one.</summary>
-    private static SceneObject PreviewPicker()
+    private static SceneObject PreviewPicker() => Kept(PreviewPickerName, picker =>
     {
-        var picker = SceneObject.CreateTemplate(PreviewPickerName);
         Flat(picker, ArScene.Ring(0.1f, 0.125f, 48), Color.White);
         Flat(new SceneObject("Centre", picker.Transform), ArScene.Ring(0f, 0.02f, 20), Color.White);
         var label = new SceneObject("DistanceLabel", picker.Transform);
+        label.AddComponent<LabelScaleOverDistance>();
         // The texts face away from the label's forward, so the label turned towards the camera reads right.
         Label(label, "Shadow", new Vector3(-0.006f, -0.006f, -0.004f), new Color(0.05f, 0.08f, 0.12f, 0.85f));
         Label(label, "Text", Vector3.Zero, Color.White);
-        return picker;
+    });
+
+    /// <summary>A template made once and kept for every load of the scene.</summary>
+    private static SceneObject Kept(string name, Action<SceneObject> build)
+    {
+        var resources = World.Current.Resources;
+        if (resources.Get<SceneObject>(name) is { } kept && EngineObject.Exists(kept)) return kept;
+        var template = SceneObject.CreateTemplate(name);
+        build(template);
+        resources.Add(name, template);
+        return template;
     }
 
     private static void Label(SceneObject label, string name, Vector3 offset, Color color)

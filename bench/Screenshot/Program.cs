@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Kelvora.App;
+using Kelvora.Desktop;
+using Kelvora.Desktop.Windowing;
+using Kelvora.Engine.Mathematics;
+using Kelvora.Engine.Platform;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scene;
+using Kelvora.Engine.UI;
+
+// A sofa of boxes on a floor, a few buttons over it, in a 1280 x 720 window paced at the app's 90 frames a second.
+// Each round presses the screenshot and times the press to the JPEG on disk, against encoding the same frame with the
+// same encoder alone; the frames drawn while a save is under way are timed against the frames drawn between saves.
+const int Rounds = 15;
+var c = CultureInfo.InvariantCulture;
+
+if (!DisplayProbe.HasDisplay())
+{
+    Console.Error.WriteLine(DisplayProbe.MissingDisplayMessage);
+    return 2;
+}
+
+var folder = Directory.CreateTempSubdirectory("kelvora-screenshot-bench").FullName;
+try
+{
+    using var window = DesktopWindow.Open(new WindowOptions());
+    var world = new World();
+    using var host = new DesktopHost(world, window);
+    world.Clock.TargetFrameRate = AppKelvoraProduct.TargetFrameRate;
+    var clock = Stopwatch.StartNew();
+    var gallery = new TimedGallery(new FolderGallery(folder), clock);
+    AppEnvironment.UseHeadless(folder);
+    AppEnvironment.ScreenCapture = host.Capture;
+    AppEnvironment.Gallery = gallery;
+    BuildScene();
+    var root = SceneObject.Create<RectTransform>(AppKelvoraProduct.ScreenShotName);
+    root.AddComponent<Canvas>().SortingOrder = 25;
+    var shot = ScreenShotScene.Build(root);
+    for (int i = 0; i < 30; i++) host.RunFrame();
+
+    var pressToFile = new List<double>();
+    var encodeAlone = new List<double>();
+    var savingFrames = new List<double>();
+    var otherFrames = new List<double>();
+    for (int round = 0; round < Rounds; round++)
+    {
+        // Frames between saves, as the baseline of the frame rate.
+        double last = clock.Elapsed.TotalMilliseconds;
+        for (int i = 0; i < 20; i++)
+        {
+            host.RunFrame();
+            double now = clock.Elapsed.TotalMilliseconds;
+            otherFrames.Add(now - last);
+            last = now;
+        }
+
+        gallery.DoneAt = -1;
+        double pressed = clock.Elapsed.TotalMilliseconds;
+        shot.BeforeScreenShot();
+        shot.OnCapture();
+        last = pressed;
+        while (gallery.DoneAt < 0)
+        {
+            host.RunFrame();
+            double now = clock.Elapsed.TotalMilliseconds;
+            savingFrames.Add(now - last);
+            last = now;
+        }
+        pressToFile.Add(gallery.DoneAt - pressed);
+        for (int i = 0; i < 60 && !shot.IsVisible; i++) host.RunFrame();
+
+        var picture = shot._textureToShare!;
+        var watch = Stopwatch.StartNew();
+        picture.EncodeToJPG(FolderGallery.JpegQuality);
+        encodeAlone.Add(watch.Elapsed.TotalMilliseconds);
+        shot.OnClose();
+        for (int i = 0; i < 40; i++) host.RunFrame();
+    }
+
+    double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+    double ratio = Median(pressToFile) / Median(encodeAlone);
+    double savingFps = 1000.0 / Median(savingFrames), otherFps = 1000.0 / Median(otherFrames);
+    double held = savingFps / otherFps;
+    Console.WriteLine(string.Format(c, "{0} screenshots of {1}x{2}: press to JPEG on disk median {3:F1} ms; the same frame encoded alone (quality {4}) median {5:F1} ms",
+        Rounds, window.Width, window.Height, Median(pressToFile), FolderGallery.JpegQuality, Median(encodeAlone)));
+    Console.WriteLine(string.Format(c, "ratio {0:F2} (goal <= 1.3) {1}", ratio, ratio <= 1.3 ? "met" : "NOT met"));
+    Console.WriteLine(string.Format(c, "frames while saving: median {0:F1} ms ({1:F0} fps), worst {2:F1} ms; frames between saves: median {3:F1} ms ({4:F0} fps)",
+        Median(savingFrames), savingFps, savingFrames.Max(), Median(otherFrames), otherFps));
+    Console.WriteLine(string.Format(c, "frame rate held {0:F2} (goal >= 0.95) {1}", held, held >= 0.95 ? "met" : "NOT met"));
+    return ratio <= 1.3 && held >= 0.95 ? 0 : 1;
+}
+finally
+{
+    Directory.Delete(folder, recursive: true);
+}
+
+static void BuildScene()
+{
+    var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+    camera.Transform.Position = new Vector3(0f, 1.6f, -3.2f);
+    camera.Transform.LookAt(new Vector3(0f, 0.5f, 0f));
+    camera.BackgroundColor = new Color(0.86f, 0.88f, 0.91f);
+    var light = new SceneObject("Light").AddComponent<Light>();
+    light.Type = LightType.Directional;
+    light.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
+    Primitives.CreateObject(PrimitiveKind.Plane, "Floor").Transform.LocalScale = new Vector3(0.6f, 1f, 0.6f);
+    var sofa = new SceneObject("Sofa");
+    foreach (var (position, size) in new[]
+    {
+        (new Vector3(0f, 0.25f, 0f), new Vector3(1.8f, 0.4f, 0.8f)),
+        (new Vector3(0f, 0.65f, 0.3f), new Vector3(1.8f, 0.5f, 0.2f)),
+        (new Vector3(-0.85f, 0.45f, 0f), new Vector3(0.15f, 0.3f, 0.8f)),
+        (new Vector3(0.85f, 0.45f, 0f), new Vector3(0.15f, 0.3f, 0.8f)),
+    })
+    {
+        var part = Primitives.CreateObject(PrimitiveKind.Cube, "Part");
+        part.Transform.SetParent(sofa.Transform, worldPositionStays: false);
+        part.Transform.LocalPosition = position;
+        part.Transform.LocalScale = size;
+        part.GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.45f, 0.45f, 0.47f);
+    }
+    var ui = SceneObject.Create<RectTransform>("Interface");
+    ui.AddComponent<Canvas>().SortingOrder = 10;
+    for (int i = 0; i < 6; i++)
+    {
+        var button = SceneObject.Create<RectTransform>("Button" + i, ui.Transform);
+        var image = button.AddComponent<Kelvora.Engine.UI.Image>();
+        image.Color = Color.White;
+        var rect = (RectTransform)button.Transform;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.1f + i * 0.16f, 0.1f);
+        rect.SizeDelta = new Vector2(76f, 76f);
+    }
+}
+
+/// <summary>Notes when each save's file is on disk, on the thread that wrote it.</summary>
+sealed class TimedGallery(IGallery inner, Stopwatch clock) : IGallery
+{
+    public double DoneAt = -1;
+
+    public string LastSavePath => inner.LastSavePath;
+
+    public Task<GallerySave> SaveImageAsync(Texture2D picture, string album, string fileName) =>
+        inner.SaveImageAsync(picture, album, fileName).ContinueWith(done =>
+        {
+            Volatile.Write(ref DoneAt, clock.Elapsed.TotalMilliseconds);
+            return done.Result;
+        }, TaskContinuationOptions.ExecuteSynchronously);
+}

@@ -1,0 +1,95 @@
+using System.Globalization;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Storage;
+
+namespace Kelvora.Engine.Platform;
+
+/// <summary>
+/// A gallery in a folder of the file system (on a desktop, the user's pictures folder): an album is a sub-folder.
+/// A picture never replaces another: when its name is taken it gets a counter ("name_2.jpg", "name_3.jpg", …),
+/// and it appears under its name only once it is whole. A folder that cannot be written refuses the save.
+/// </summary>
+public sealed class FolderGallery(string root) : IGallery
+{
+    public const int JpegQuality = 100;
+
+    private volatile string _lastSavePath = "";
+
+    public string Root { get; } = Paths.Normalize(root);
+
+    public string LastSavePath => _lastSavePath;
+
+    public Task<GallerySave> SaveImageAsync(Texture2D picture, string album, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        return Task.Run(() => Save(picture, album, fileName));
+    }
+
+    private GallerySave Save(Texture2D picture, string album, string fileName)
+    {
+        string folder = string.IsNullOrEmpty(album) ? Root : Paths.Combine(Root, album);
+        string? part = null;
+        try
+        {
+            byte[] bytes = ScreenFileFormat.IsJpeg(fileName) ? picture.EncodeToJPG(JpegQuality) : picture.EncodeToPNG();
+            Directory.CreateDirectory(folder);
+            part = Paths.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".part");
+            File.WriteAllBytes(part, bytes);
+            string path = MoveToFreeName(part, folder, fileName);
+            part = null;
+            _lastSavePath = path;
+            return new GallerySave(GalleryPermission.Granted, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The picture {fileName} could not be saved in {folder}: {e.Message}");
+            return new GallerySave(GalleryPermission.Denied, null);
+        }
+        finally
+        {
+            if (part is not null) TryDelete(part);
+        }
+    }
+
+    // The name is taken with an exclusive create, which fails when it exists, so two saves racing for one name
+    // both keep their picture; the whole file then replaces that empty placeholder at once.
+    private static string MoveToFreeName(string part, string folder, string fileName)
+    {
+        string stem = Path.GetFileNameWithoutExtension(fileName), extension = Path.GetExtension(fileName);
+        for (int counter = 1; ; counter++)
+        {
+            string name = counter == 1 ? fileName : string.Create(CultureInfo.InvariantCulture, $"{stem}_{counter}{extension}");
+            string path = Paths.Combine(folder, name);
+            try
+            {
+                new FileStream(path, FileMode.CreateNew, FileAccess.Write).Dispose();
+            }
+            catch (IOException) when (File.Exists(path) || Directory.Exists(path))
+            {
+                continue;
+            }
+            try
+            {
+                File.Move(part, path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(path);
+                throw;
+            }
+            return path;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
