@@ -60,11 +60,17 @@ public static class AppReport
         json.WriteEndObject();
     }
 
-    /// <summary>"panels": the open group of the main screen ("" when all are closed).</summary>
+    /// <summary>"panels": the open group of the main screen ("" when all are closed); "screen": its size and orientation.</summary>
     private static void WritePanels(Utf8JsonWriter json)
     {
         json.WriteStartObject("panels");
         json.WriteString("open", PanelManager.instance?.currentOpenedPanel is { } open && EngineObject.Exists(open) ? open.Name : "");
+        json.WriteEndObject();
+        if (!World.TryGetCurrent(out var world)) return;
+        json.WriteStartObject("screen");
+        json.WriteNumber("width", world.Screen.Width);
+        json.WriteNumber("height", world.Screen.Height);
+        json.WriteString("orientation", world.Screen.Orientation.ToString());
         json.WriteEndObject();
     }
 

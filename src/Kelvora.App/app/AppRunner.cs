@@ -207,7 +207,7 @@ public sealed class AppRunner(AppArguments options)
             world.Focus(true);
 
             // A script drives the pointer until it ends; then the mouse is the person's again.
-            var script = commands is null ? null : new ScriptRunner(commands, path => RequestScreenshot(host, path));
+            var script = commands is null ? null : new ScriptRunner(commands, path => RequestScreenshot(host, path), host.Window.Resize);
             host.Input.Script = script;
             int frame = 0;
             while (!host.Window.CloseRequested && !world.IsQuitting)

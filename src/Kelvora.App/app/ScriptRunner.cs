@@ -26,15 +26,18 @@ public sealed class ScriptRunner : IScriptedInput
 
     private readonly IEnumerator<bool> _frames;
     private readonly Action<string>? _screenshot;
+    private readonly Action<int, int>? _resize;
     private readonly PointerInput _pointer = new();
     private KeyCode _heldKey;
     private KeyCode _writtenKey;
 
     /// <param name="screenshot">Saves the window at the end of the coming frame; null without a window.</param>
-    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, Action<string>? screenshot = null)
+    /// <param name="resize">Gives the window a new size; null without a window, where the screen takes the size itself.</param>
+    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, Action<string>? screenshot = null, Action<int, int>? resize = null)
     {
         _frames = Play(commands).GetEnumerator();
         _screenshot = screenshot;
+        _resize = resize;
     }
 
     public MouseFrame Pointer { get; private set; }
@@ -185,6 +188,17 @@ public sealed class ScriptRunner : IScriptedInput
                 break;
             case ScriptVerb.Report:
                 WriteReport(command);
+                break;
+            case ScriptVerb.Resize:
+                int width = (int)n[0], height = (int)n[1];
+                if (_resize is not null) _resize(width, height);
+                else
+                {
+                    var screen = World.Current.Screen;
+                    (screen.Width, screen.Height) = (width, height);
+                    screen.Orientation = ScreenInfo.OrientationOf(width, height);
+                }
+                yield return Still();
                 break;
             case ScriptVerb.Answer:
                 if (!AppEnvironment.Dialogs.Answer(Enum.Parse<DialogAnswer>(command.Argument))) throw command.Fail("no dialog is open");

@@ -24,6 +24,7 @@ public static class MainScene
         ModelsPanelScene.Build();
         ColourPanelScene.Build();
         PanelsScene.Build();
+        SettingsPanelScene.Build();
         RoomDetectionScene.Build();
     }
 

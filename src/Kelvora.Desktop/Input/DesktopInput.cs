@@ -24,7 +24,7 @@ public sealed class DesktopInput
         screen.Width = width;
         screen.Height = height;
         screen.Dpi = dpi;
-        screen.Orientation = width >= height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+        screen.Orientation = ScreenInfo.OrientationOf(width, height);
 
         var script = Script;
         bool allowed = !Blocked && (focused || script is not null);

@@ -24,8 +24,18 @@ public static partial class RoomDetectionScene
     public const string HubFinishButtonName = "HubFinish";
     public const string ScanStepName = "Step1";
     public const string PickersStepName = RoomDetectionManager.PickersStepName;
+    public const string WallsStepName = "Step3";
     public const string HolesStepName = "Step4";
     public const string WallColorStepName = "Step5";
+
+    // The buttons of the geometry steps, by the names scripts press them by.
+    public const string WallsBackButtonName = "WallsBack";
+    public const string WallsConfirmButtonName = "WallsConfirm";
+    public const string HolesBackButtonName = "HolesBack";
+    public const string HolesEraseButtonName = "HolesErase";
+    public const string HolesConfirmButtonName = "HolesConfirm";
+    public const string WallColorBackButtonName = "WallColorBack";
+    public const string WallColorNextButtonName = "WallColorNext";
     public const string PlacedPickerName = "RoomEdgePickerConfirm";
     public const string PreviewPickerName = "RoomEdgePickerPreview";
 
