@@ -8,10 +8,11 @@ namespace Kelvora.App;
 
 public static partial class RoomDetectionScene
 {
-    public const string WallsStepName = "Step3";
     public const string HeightArrowsName = "HeightArrows";
     public const string HeightTextAnchorName = "HeightTextAnchor";
     private const float ArrowSize = 0.09f;
+    // The capture step's buttons are named after this: its back and next buttons.
+    private const string WallColorButtons = "WallColor";
 
     private static readonly Color HoleEditing = new(1f, 0.62f, 0.18f, 0.55f);
     private static readonly Color HoleCut = new(0.80f, 0.89f, 0.97f, 0.92f);
@@ -20,7 +21,7 @@ public static partial class RoomDetectionScene
     {
         manager.mainSteps.Add(BuildWallsStep(manager));
         BuildHolesStep(manager);
-        var colour = BuildCaptureStep<RD5_WallColor>(manager, WallColorStepName, 0, "room.wallColor.title", "room.wallColor.hint", "WallColor");
+        var colour = BuildCaptureStep<RD5_WallColor>(manager, WallColorStepName, 0, "room.wallColor.title", "room.wallColor.hint", WallColorButtons);
         // The wall is captured for its colour alone: no floor illustration.
         colour.FloorPreview?.SceneObject.SetActive(false);
         colour.FloorPreview = null;
@@ -33,8 +34,8 @@ public static partial class RoomDetectionScene
     {
         var step = AddStep<RD3_GroundCreation>(manager, WallsStepName, 3, "room.walls.title", "room.walls.hint");
         var screen = step.SceneObject;
-        step.backButton = AddStepButton(screen, "WallsBack", StepButton.Back, manager.OpenBackStep);
-        step.confirmButton = AddStepButton(screen, "WallsConfirm", StepButton.Confirm, manager.FinishStep);
+        step.backButton = AddStepButton(screen, WallsBackButtonName, StepButton.Back, manager.OpenBackStep);
+        step.confirmButton = AddStepButton(screen, WallsConfirmButtonName, StepButton.Confirm, manager.FinishStep);
 
         var cap = new SceneObject(HeightArrowsName, screen.Transform) { Layer = Layers.Default };
         step.heightArrowCapParent = cap;
@@ -82,9 +83,9 @@ public static partial class RoomDetectionScene
     {
         var step = AddStep<RD4_HoleMasking>(manager, HolesStepName, 0, "room.holes.title", "room.holes.hint");
         var screen = step.SceneObject;
-        step.backButton = AddStepButton(screen, "HolesBack", StepButton.Back, manager.OpenBackStep);
-        step.eraseButton = AddStepButton(screen, "HolesErase", StepButton.Erase, step.RemoveHole);
-        var confirm = AddStepButton(screen, "HolesConfirm", StepButton.Confirm, manager.FinishStep);
+        step.backButton = AddStepButton(screen, HolesBackButtonName, StepButton.Back, manager.OpenBackStep);
+        step.eraseButton = AddStepButton(screen, HolesEraseButtonName, StepButton.Erase, step.RemoveHole);
+        var confirm = AddStepButton(screen, HolesConfirmButtonName, StepButton.Confirm, manager.FinishStep);
         confirm.SwitchState(true, -1f);
         var unlit = ShaderRegistry.Find(ShaderRegistry.UnlitColor)!;
         step.wallMatEdit = new Material(unlit, "RoomHoleEditing") { Color = HoleEditing, RenderQueue = 3001 };
