@@ -48,6 +48,7 @@ public sealed class AppRunner(AppArguments options)
             using var embedded = StartEmbeddedServerIfNeeded();
             using var world = new World();
             world.Scenes.Register(0, MainScene.Name, MainScene.Build);
+            Panorama360Scene.Register(world);
             return options.Headless ? RunHeadless(world, commands) : RunInWindow(world, commands);
         }
         finally

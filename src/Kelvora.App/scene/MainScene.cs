@@ -27,6 +27,7 @@ public static class MainScene
         SettingsPanelScene.Build();
         TutorialScene.Build(world);
         RoomDetectionScene.Build();
+        Panorama360Scene.BuildEntry();
     }
 
     /// <summary>The 3D viewer's camera, light and floor, with nothing of the start-up road.</summary>
