@@ -56,7 +56,7 @@ public sealed class RD4_HoleMasking : RoomDetectionStep
         _gestures.OnBeginDrag += _beginDrag;
         _gestures.OnDrag += _drag;
         _gestures.OnEndDrag += _endDrag;
-        backButton?.SwitchState(true, PanelWrapper.DefaultSmoothSpeed);
+        OpenButton(backButton);
     }
 
     protected override void OnDisable()

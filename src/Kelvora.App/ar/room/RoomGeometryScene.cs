@@ -86,7 +86,8 @@ public static partial class RoomDetectionScene
         step.backButton = AddStepButton(screen, HolesBackButtonName, StepButton.Back, manager.OpenBackStep);
         step.eraseButton = AddStepButton(screen, HolesEraseButtonName, StepButton.Erase, step.RemoveHole);
         var confirm = AddStepButton(screen, HolesConfirmButtonName, StepButton.Confirm, manager.FinishStep);
-        confirm.SwitchState(true, -1f);
+        // Open from the start: holes are optional. Its object is inactive until the step opens, so it is placed, not slid.
+        confirm.SetPos(1f);
         var unlit = ShaderRegistry.Find(ShaderRegistry.UnlitColor)!;
         step.wallMatEdit = new Material(unlit, "RoomHoleEditing") { Color = HoleEditing, RenderQueue = 3001 };
         step.wallHoleCreated = new Material(unlit, "RoomHole") { Color = HoleCut, RenderQueue = 3001 };
