@@ -105,7 +105,13 @@ internal static class DefaultEnglishTranslation
             "ui.screenshot.failed": "The picture could not be saved",
             "ui.screenshot.noshare": "There is no file to share: check that the pictures folder can be written to.",
             "ui.hotspot.close": "Close",
-            "ui.debugtoasts": "Diagnostic messages"
+            "ui.debugtoasts": "Diagnostic messages",
+            "ui.vr.showroom": "Showroom 360°",
+            "ui.vr.lookaround": "Drag to look around",
+            "ui.vr.headset": "Headset view",
+            "ui.vr.window": "Corner view",
+            "ui.vr.room": "Living room",
+            "ui.vr.catalogue": "Catalogue"
           }
         }
         """;
