@@ -221,6 +221,34 @@ public sealed class RoomGeometryTests : IDisposable
         Assert.Equal(1.1f, _walls.Yscale, 3);
     }
 
+    [Fact]
+    public void The_height_text_stays_with_the_confirmed_room_goes_with_it_and_comes_back_for_the_next()
+    {
+        BuildRoom(Square);
+        LookFrom(2f, 2f, new Vector3(4f, 2.4f, 2f));
+        var text = _walls.textHeight!;
+        var aimed = text.Transform.Position;
+        _manager.FinishStep();
+        _manager.EndGeneration(false);
+        Step();
+
+        Assert.NotSame(_walls.heightArrowCapParent!.Transform, text.Transform.Parent);
+        Assert.Equal(aimed, text.Transform.Position, Near);
+        Assert.True(text.SceneObject.ActiveInHierarchy && text.Enabled);
+        Assert.Equal("2.40m", text.Text);
+
+        EngineObject.Destroy(Root.SceneObject); // the panels discard the room
+        Step(2);
+        Assert.True(EngineObject.Exists(text));
+        Assert.False(text.Enabled);
+
+        _manager.StartProcess();
+        _manager.FinishStep();
+        BuildRoom(Square);
+        Assert.Same(_walls.heightArrowCapParent.Transform, text.Transform.Parent);
+        Assert.True(text.Enabled);
+    }
+
     [Theory]
     [InlineData(0f, 1280, 720, 1)]
     [InlineData(2.5f, 1280, 720, 14)]     // 25 arrows of 10 cm, over the 16:9 aspect
