@@ -130,7 +130,7 @@ public static class Panorama360Scene
     private static Texture2D Image(string key, Func<RoomPainter, Texture2D> paint)
     {
         if (_images.TryGetValue(key, out var image) && EngineObject.Exists(image)) return image;
-        var room = AppEnvironment.ArRoom ?? SimulatedRoom.Load(Engine.Storage.Paths.Combine(AppEnvironment.Paths.ReadOnlyDataPath, AppRunner.DefaultRoomFile));
+        var room = RoomPainter.SampleRoom();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         image = paint(new RoomPainter(room));
         Engine.Platform.Log.Info($"Panorama {key} painted in {clock.ElapsedMilliseconds} ms");

@@ -40,6 +40,7 @@ public sealed class UiRenderer
         Rlgl.DrawRenderBatchActive();
         foreach (var canvas in Canvas.GetActiveCanvases(world))
         {
+            if (IsBackdrop(canvas)) continue;
             var camera = canvas.IsScreenSpace ? null : canvas.WorldCamera;
             if (!canvas.IsScreenSpace && camera is not { IsActiveAndEnabled: true }) continue;
             foreach (var graphic in canvas.GetGraphics()) Draw(graphic, camera);
@@ -47,6 +48,25 @@ public sealed class UiRenderer
         SetScissor(null);
         Rlgl.DrawRenderBatchActive();
     }
+
+    /// <summary>
+    /// Draws the canvases that stand behind the scene, before the cameras: a camera-space canvas at its camera's
+    /// far end (a live camera picture behind the 3D view). The camera then clears depth only.
+    /// </summary>
+    public void RenderBackdrops(World world, int screenWidth, int screenHeight)
+    {
+        _width = screenWidth;
+        _height = screenHeight;
+        foreach (var canvas in Canvas.GetActiveCanvases(world))
+        {
+            if (!IsBackdrop(canvas)) continue;
+            foreach (var graphic in canvas.GetGraphics()) Draw(graphic, null);
+        }
+        SetScissor(null);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static bool IsBackdrop(Canvas canvas) => canvas.RenderMode == RenderMode.ScreenSpaceCamera && canvas.WorldCamera is { IsActiveAndEnabled: true };
 
     private void Draw(Graphic graphic, Camera? camera)
     {
