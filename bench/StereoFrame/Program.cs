@@ -69,7 +69,9 @@ bool Hotspots(DesktopWindow window)
     var product = Primitives.CreateObject(PrimitiveKind.Cube, "Product");
     product.Transform.LocalScale = new Vector3(1.6f, 0.9f, 0.8f);
     product.Transform.Position = new Vector3(0f, 0.45f, 0f);
+    // Inactive until its hotspots are added, as a model's template is: each builds its interface when it first shows.
     var spots = new SceneObject("Spots");
+    spots.SetActive(false);
     // Twenty points on the product's front and top, all on screen.
     for (int i = 0; i < 20; i++)
     {
@@ -78,6 +80,7 @@ bool Hotspots(DesktopWindow window)
         spot.AddComponent<NodeExtras>().Json = "{\"hotspot\":{\"title\":\"Detail " + i + "\",\"description\":\"What this part is made of.\"}}";
     }
     HotSpotAuthored.AddTo(spots);
+    spots.SetActive(true);
     for (int i = 0; i < 10; i++) host.RunFrame(FrameStep);
     int shown = SceneObject.FindComponents<HotSpot>().Count(h => h.IsSpriteVisible);
     if (shown != 20) throw new InvalidOperationException($"{shown} hotspots show, not 20.");
