@@ -54,6 +54,8 @@ public sealed class AppRunner(AppArguments options)
         }
         finally
         {
+            // Settings are written behind: what the run set is on disk when it returns.
+            AppEnvironment.Settings.Flush();
             Log.ConsoleLevel = consoleLevel;
             AppEnvironment.Device = device;
         }
