@@ -30,6 +30,8 @@ public sealed class UiRenderer
         _cache = cache;
     }
 
+    private readonly AlphaMasks _masks = new();
+
     public int ElementsDrawn { get; private set; }
 
     public void Render(World world, int screenWidth, int screenHeight)
@@ -65,7 +67,7 @@ public sealed class UiRenderer
                 var box = image.GetDrawRect();
                 var uv = sprite?.UVRect ?? new EngineRect(0f, 0f, 1f, 1f);
                 if (image.Material is { } gauge && gauge.Shader.Name == ShaderRegistry.Gauge) (box, uv) = Filled(box, uv, gauge.GetFloat(GaugeLevel));
-                DrawQuad(Corners(rect, box, camera), sprite?.Texture, uv, color);
+                DrawQuad(Corners(rect, box, camera), _masks.Apply(sprite?.Texture, image.Material), uv, color);
                 break;
             case RawImage raw:
                 DrawQuad(Corners(rect, rect.Rect, camera), raw.Texture, raw.UvRect, color);
