@@ -40,15 +40,31 @@ try
         changes.Clear();
     }
     double growing = clock.Elapsed.TotalMilliseconds * 1000 / frames;
-    var steady = Measure.Compare(() =>
+    var still = Measure.Compare(() =>
     {
         for (int i = 0; i < FramesPerBatch; i++) { detector.Detect(camera, Frame, changes); changes.Clear(); }
     }, () =>
     {
         for (int i = 0; i < FramesPerBatch; i++) ar.Step(Frame);
     }, FramesPerBatch);
-    Console.WriteLine($"plane update per frame: {growing:F1} us while {detector.Planes.Count()} planes are found and grow, {steady.SubjectNs / 1000:F1} us in steady state " +
-                      $"({steady.SubjectNs / steady.BaselineNs * 100:F0} % of the AR frame)");
+    // The device turning slowly over what it already knows: every frame looks again at the cells still unknown.
+    float turning = 0f;
+    var moving = Measure.Compare(() =>
+    {
+        for (int i = 0; i < FramesPerBatch; i++)
+        {
+            turning = (turning + 0.2f) % 360f;
+            camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(turning * MathF.PI / 180f, 35f * MathF.PI / 180f, 0f);
+            detector.Detect(camera, Frame, changes);
+            changes.Clear();
+        }
+    }, () =>
+    {
+        for (int i = 0; i < FramesPerBatch; i++) ar.Step(Frame);
+    }, FramesPerBatch);
+    Console.WriteLine($"plane update per frame: {growing:F1} us while {detector.Planes.Count()} planes are found and grow; once found, {still.SubjectNs / 1000:F2} us " +
+                      $"with the device still ({still.SubjectNs / still.BaselineNs * 100:F0} % of the AR frame), {moving.SubjectNs / 1000:F2} us with it turning " +
+                      $"({moving.SubjectNs / moving.BaselineNs * 100:F0} %)");
 }
 finally
 {

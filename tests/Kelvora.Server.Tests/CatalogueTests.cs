@@ -105,11 +105,43 @@ public abstract class CatalogueTests(TestDatabase database) : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task Profiles_of_the_same_groups_see_the_same_entries_each_with_addresses_of_its_own_until_one_changes_group()
+    {
+        var second = _server.Store.AddDevice("SERIAL-TEST-0002", "Second tablet");
+        _server.Store.AddToGroup(DemoCompany.FullCatalogueGroup, second.Sid);
+        var secondToken = (await _server.SignInAsync("SERIAL-TEST-0002", "")).Body.GetProperty("token").GetString()!;
+        var firstToken = await _server.TokenOf(ProfileKind.Device);
+        var first = _server.ProfileOf(ProfileKind.Device);
+
+        var (firstEntries, secondEntries) = (await EntriesAsync(firstToken), await EntriesAsync(secondToken));
+        Assert.Equal(firstEntries.Select(e => e.Name), secondEntries.Select(e => e.Name));
+        Assert.All(firstEntries, e => Assert.Contains("profile=" + first.Sid, e.Url));
+        Assert.All(secondEntries, e => Assert.Contains("profile=" + second.Sid, e.Url));
+        foreach (var (_, url) in secondEntries)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await _server.Http.GetAsync(url)).StatusCode);
+        }
+
+        _server.Store.AddToGroup(DemoCompany.ShowroomGroup, second.Sid);
+        _server.Sql($"DELETE FROM group_members WHERE profile_id = {second.Id} AND group_id = (SELECT id FROM groups WHERE libelle = '{DemoCompany.FullCatalogueGroup}')");
+        Assert.Equal(["Canapé d'angle", "Lampe à poser"], (await EntriesAsync(secondToken)).Select(e => e.Name));
+        Assert.Equal(firstEntries.Select(e => e.Name), (await EntriesAsync(firstToken)).Select(e => e.Name));
+    }
+
+    [SkippableFact]
     public async Task The_benchmark_s_constant_endpoint_is_not_served_unless_switched_on()
     {
         var (status, _) = await _server.GetTextAsync(Api.BenchmarkEndpoint.Path, await _server.TokenOf(ProfileKind.User));
 
         Assert.Equal(HttpStatusCode.NotFound, status);
+    }
+
+    private async Task<List<(string Name, string Url)>> EntriesAsync(string token)
+    {
+        var (status, text) = await _server.GetTextAsync("/api/Synchro/Modeles", token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return JsonDocument.Parse(text).RootElement.EnumerateArray()
+            .Select(e => (e.GetProperty("libelle").GetString()!, e.GetProperty("urlFileNameAndroid").GetString()!)).ToList();
     }
 
     private async Task<string[]> NamesAsync(string token)

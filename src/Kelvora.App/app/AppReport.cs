@@ -39,6 +39,7 @@ public static class AppReport
             WritePanels(json);
             RoomReport.Write(json);
             ScreenShotReport.Write(json);
+            Viewer360Report.Write(json);
             json.WriteNumber("failedModels", WebApi.ModelsBugCount);
             json.WriteStartArray("logFiles");
             foreach (var file in LogFiles()) json.WriteStringValue(file);
@@ -60,11 +61,17 @@ public static class AppReport
         json.WriteEndObject();
     }
 
-    /// <summary>"panels": the open group of the main screen ("" when all are closed).</summary>
+    /// <summary>"panels": the open group of the main screen ("" when all are closed); "screen": its size and orientation.</summary>
     private static void WritePanels(Utf8JsonWriter json)
     {
         json.WriteStartObject("panels");
         json.WriteString("open", PanelManager.instance?.currentOpenedPanel is { } open && EngineObject.Exists(open) ? open.Name : "");
+        json.WriteEndObject();
+        if (!World.TryGetCurrent(out var world)) return;
+        json.WriteStartObject("screen");
+        json.WriteNumber("width", world.Screen.Width);
+        json.WriteNumber("height", world.Screen.Height);
+        json.WriteString("orientation", world.Screen.Orientation.ToString());
         json.WriteEndObject();
     }
 

@@ -26,15 +26,18 @@ public sealed class ScriptRunner : IScriptedInput
 
     private readonly IEnumerator<bool> _frames;
     private readonly Action<string>? _screenshot;
+    private readonly Action<int, int>? _resize;
     private readonly PointerInput _pointer = new();
     private KeyCode _heldKey;
     private KeyCode _writtenKey;
 
     /// <param name="screenshot">Saves the window at the end of the coming frame; null without a window.</param>
-    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, Action<string>? screenshot = null)
+    /// <param name="resize">Gives the window a new size; null without a window, where the screen takes the size itself.</param>
+    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, Action<string>? screenshot = null, Action<int, int>? resize = null)
     {
         _frames = Play(commands).GetEnumerator();
         _screenshot = screenshot;
+        _resize = resize;
     }
 
     public MouseFrame Pointer { get; private set; }
@@ -83,6 +86,8 @@ public sealed class ScriptRunner : IScriptedInput
     {
         if (!PrepareFrame()) return false;
         WriteInput(world.Input);
+        var screen = world.Screen;
+        screen.Orientation = world.Input.GyroStandIn.Orientation(ScreenInfo.OrientationOf(screen.Width, screen.Height));
         world.Step(FrameSeconds);
         return true;
     }
@@ -174,6 +179,15 @@ public sealed class ScriptRunner : IScriptedInput
                     yield return Still();
                 }
                 break;
+            case ScriptVerb.Gyro:
+                // The stand-in phone turns by an equal share each frame.
+                var phone = World.Current.Input.GyroStandIn;
+                for (int i = 0; i < (int)n[3]; i++)
+                {
+                    phone.Turn(n[0] / n[3], n[1] / n[3], n[2] / n[3]);
+                    yield return Still();
+                }
+                break;
             case ScriptVerb.Screenshot:
                 if (_screenshot is null)
                 {
@@ -185,6 +199,17 @@ public sealed class ScriptRunner : IScriptedInput
                 break;
             case ScriptVerb.Report:
                 WriteReport(command);
+                break;
+            case ScriptVerb.Resize:
+                int width = (int)n[0], height = (int)n[1];
+                if (_resize is not null) _resize(width, height);
+                else
+                {
+                    var screen = World.Current.Screen;
+                    (screen.Width, screen.Height) = (width, height);
+                    screen.Orientation = ScreenInfo.OrientationOf(width, height);
+                }
+                yield return Still();
                 break;
             case ScriptVerb.Answer:
                 if (!AppEnvironment.Dialogs.Answer(Enum.Parse<DialogAnswer>(command.Argument))) throw command.Fail("no dialog is open");

@@ -114,6 +114,8 @@ public sealed class GroundDetection : Component
             plane.Collider.Enabled = arPlanesActiveColliders;
             plane.SceneObject.Layer = visibleArPlanes ? Layers.Ground : Layers.HiddenPlanes;
         }
+        // The removed planes' meshes go once their objects are destroyed, at the end of this frame.
+        if (changes.Removed.Count > 0) World.Assets.RequestUnloadUnusedAssets();
         float best = 0f, bestSize = 0f;
         float eye = (arCam ?? SupportChecker.UsedCamera)?.Transform.Position.Y ?? 0f;
         foreach (var plane in Planes)
@@ -177,7 +179,7 @@ public sealed class GroundDetection : Component
         {
             _cameraHitArPlane = true;
             HitGroundPosition = hit.Point;
-            if (placementHelperRend is not null && hitValidGroundMat is not null) placementHelperRend.SharedMaterial = hitValidGroundMat;
+            ShowIndicatorAs(hitValidGroundMat);
             if (targetHelper is not null) targetHelper.Transform.Rotation = Rotations.FromToRotation(Vector3.UnitY, hit.Normal);
             currentSurfaceType = GetSurface(hit.Normal);
             HitGroundNormal = hit.Normal;
@@ -190,12 +192,17 @@ public sealed class GroundDetection : Component
             // Only where the view meets the floor ahead: looking up would otherwise put it behind the user.
             float a = minGroundPlanePosition - eye.Y, b = forward.Y;
             if (a != 0f && b != 0f && a / b > 0f && a / b <= ViewRayLength) HitGroundPosition = eye + forward * (a / b);
-            if (placementHelperRend is not null && hitDefaultGroundMat is not null) placementHelperRend.SharedMaterial = hitDefaultGroundMat;
+            ShowIndicatorAs(hitDefaultGroundMat);
             if (targetHelper is not null) targetHelper.Transform.LocalRotation = Quaternion.Identity;
             currentSurfaceType = PlacementSurfaces.Ground;
             HitGroundNormal = Vector3.UnitY;
         }
         if (targetHelper is not null) targetHelper.Transform.Position = HitGroundPosition + HitGroundNormal * 0.01f;
+    }
+
+    private void ShowIndicatorAs(Material? material)
+    {
+        if (placementHelperRend is not null && material is not null && placementHelperRend.SharedMaterial != material) placementHelperRend.SharedMaterial = material;
     }
 
     private void Highlight(Renderer? plane)

@@ -24,7 +24,9 @@ public static class MainScene
         ModelsPanelScene.Build();
         ColourPanelScene.Build();
         PanelsScene.Build();
+        SettingsPanelScene.Build();
         RoomDetectionScene.Build();
+        Panorama360Scene.BuildEntry();
     }
 
     /// <summary>The 3D viewer's camera, light and floor, with nothing of the start-up road.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Scene;
 using static Kelvora.App.PaintedSprites;
 
 namespace Kelvora.App;
@@ -8,6 +9,27 @@ namespace Kelvora.App;
 /// <summary>The icons of the main screen's tools and of the settings panel, painted in code.</summary>
 internal static class PanelsSprites
 {
+    private static readonly Dictionary<int, Sprite> _panels = [];
+
+    /// <summary>
+    /// A white rounded rectangle for sliced images: its corners keep a radius of <paramref name="radius"/> canvas
+    /// units at any size (painted at twice that, for large windows).
+    /// </summary>
+    public static Sprite Panel(int radius)
+    {
+        if (_panels.TryGetValue(radius, out var kept) && EngineObject.Exists(kept) && EngineObject.Exists(kept.Texture)) return kept;
+        int corner = 2 * radius, size = 2 * corner + 4;
+        var painted = Paint($"Panel:{radius}", size, size, (x, y, w, h) =>
+        {
+            float dx = MathF.Max(MathF.Max(corner - x, x - (w - corner)), 0f);
+            float dy = MathF.Max(MathF.Max(corner - y, y - (h - corner)), 0f);
+            return White(Coverage(MathF.Sqrt(dx * dx + dy * dy) - corner));
+        });
+        var sliced = Sprite.Create(painted.Texture, painted.Rect, new Vector2(0.5f, 0.5f), 2f * Sprite.DefaultPixelsPerUnit, new Vector4(corner));
+        _panels[radius] = sliced;
+        return sliced;
+    }
+
     /// <summary>A cog wheel with eight teeth around a hole.</summary>
     public static Sprite Gear(int size, Color ink) =>
         Paint($"Gear:{size}:{ink}", size, size, (x, y, w, h) =>

@@ -4,6 +4,7 @@ using Kelvora.Engine.Animation;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Platform;
+using Kelvora.Engine.Input;
 using Kelvora.Engine.Scene;
 using Kelvora.Engine.Tasks;
 using Kelvora.Engine.UI;
@@ -121,11 +122,19 @@ public sealed partial class Toolbar : Component
             manager.selectionModelChanged += _selectionModelChanged;
             _subscribedManager = manager;
         }
+        var watcher = OrientationResolutionChanged.instance;
+        watcher.OnOrientationChange += OnOrientationChanged;
+        watcher.OnResolutionChange += OnResolutionChanged;
     }
 
     protected override void OnDestroy()
     {
         if (_subscribedManager is { } manager && Exists(manager)) manager.selectionModelChanged = (manager.selectionModelChanged - _selectionModelChanged) ?? (_ => { });
+        if (OrientationResolutionChanged.Existing is { } watcher)
+        {
+            watcher.OnOrientationChange -= OnOrientationChanged;
+            watcher.OnResolutionChange -= OnResolutionChanged;
+        }
     }
 
     private static IEnumerable<ToolbarScrollRect> ToolbarScrollZones() =>
@@ -513,7 +522,7 @@ public sealed partial class Toolbar : Component
         Log.Info("Resolution changed to : " + resolution.X + " " + resolution.Y);
     }
 
-    public void OnOrientationChanged()
+    public void OnOrientationChanged(DeviceOrientation orientation)
     {
     }
 }

@@ -67,7 +67,9 @@ public sealed class UiRenderer
                 var box = image.GetDrawRect();
                 var uv = sprite?.UVRect ?? new EngineRect(0f, 0f, 1f, 1f);
                 if (image.Material is { } gauge && gauge.Shader.Name == ShaderRegistry.Gauge) (box, uv) = Filled(box, uv, gauge.GetFloat(GaugeLevel));
-                DrawQuad(Corners(rect, box, camera), _masks.Apply(sprite?.Texture, image.Material), uv, color);
+                var gradient = image.Material is { } shaded && shaded.Shader.Name == ShaderRegistry.Gradient ? shaded : null;
+                if (image.Sliced && sprite is { Border: var border } && border != Vector4.Zero) DrawSliced(rect, box, sprite, color, gradient, camera);
+                else DrawQuad(Corners(rect, box, camera), _masks.Apply(sprite?.Texture, image.Material), uv, color, gradient is null ? null : Gradient(gradient, color, 0f, 0f, 1f, 1f));
                 break;
             case RawImage raw:
                 DrawQuad(Corners(rect, rect.Rect, camera), raw.Texture, raw.UvRect, color);
@@ -112,7 +114,47 @@ public sealed class UiRenderer
         return screen;
     }
 
-    private void DrawQuad(Vector2[]? corners, Texture? texture, EngineRect uv, EngineColor color)
+    /// <summary>
+    /// A gradient image's colour at the corners (bottom-left, top-left, top-right, bottom-right) of the part from
+    /// (x0, y0) to (x1, y1) of it (fractions of the whole): bottom to top, or left to right when horizontal.
+    /// </summary>
+    private static EngineColor[] Gradient(Kelvora.Engine.Rendering.Material material, EngineColor tint, float x0, float y0, float x1, float y1)
+    {
+        var from = material.GetColor("_GradientBottomColor") * tint;
+        var to = material.GetColor("_GradientTopColor") * tint;
+        bool horizontal = material.GetFloat("_GradientHorizontal") > 0.5f;
+        EngineColor At(float x, float y) => EngineColor.Lerp(from, to, horizontal ? x : y);
+        return [At(x0, y0), At(x0, y1), At(x1, y1), At(x1, y0)];
+    }
+
+    /// <summary>Nine parts: the corners at the sprite's own size, the edges stretched along, the middle both ways.</summary>
+    private void DrawSliced(RectTransform rect, EngineRect box, Sprite sprite, EngineColor color, Kelvora.Engine.Rendering.Material? gradient, Camera? camera)
+    {
+        var border = sprite.Border;
+        float unit = Sprite.DefaultPixelsPerUnit / sprite.PixelsPerUnit;
+        // Edges never overlap: on a small box they share what there is.
+        float shrink = MathF.Min(1f, MathF.Min(box.Width / MathF.Max((border.X + border.Z) * unit, 1e-3f), box.Height / MathF.Max((border.Y + border.W) * unit, 1e-3f)));
+        Span<float> xs = [box.XMin, box.XMin + border.X * unit * shrink, box.XMax - border.Z * unit * shrink, box.XMax];
+        Span<float> ys = [box.YMin, box.YMin + border.Y * unit * shrink, box.YMax - border.W * unit * shrink, box.YMax];
+        var uv = sprite.UVRect;
+        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+        Span<float> us = [uv.XMin, uv.XMin + border.X / tw, uv.XMax - border.Z / tw, uv.XMax];
+        Span<float> vs = [uv.YMin, uv.YMin + border.Y / th, uv.YMax - border.W / th, uv.YMax];
+        for (int j = 0; j < 3; j++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+                var cell = new EngineRect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]);
+                var cellUv = new EngineRect(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]);
+                var shades = gradient is null ? null : Gradient(gradient, color,
+                    (xs[i] - box.XMin) / box.Width, (ys[j] - box.YMin) / box.Height, (xs[i + 1] - box.XMin) / box.Width, (ys[j + 1] - box.YMin) / box.Height);
+                DrawQuad(Corners(rect, cell, camera), sprite.Texture, cellUv, color, shades);
+            }
+        }
+    }
+
+    private void DrawQuad(Vector2[]? corners, Texture? texture, EngineRect uv, EngineColor color, EngineColor[]? shades = null)
     {
         if (corners is null) return;
         uint id = texture is null || !EngineObject.Exists(texture) ? Rlgl.GetTextureIdDefault() : _cache.GetTexture(texture).Id;
@@ -122,23 +164,17 @@ public sealed class UiRenderer
         // Textures here keep rows bottom first, so engine texture coordinates apply unchanged. A mirrored
         // rectangle (a negative scale, a world canvas seen from behind) is sent the other way round, so every
         // quad faces the viewer: culling stays on, which a software renderer's triangle setup prefers.
-        if (Mirrored(corners))
+        var order = Mirrored(corners) ? MirroredOrder : UprightOrder;
+        foreach (int i in order)
         {
-            Vertex(corners[1], uv.XMin, uv.YMax);
-            Vertex(corners[2], uv.XMax, uv.YMax);
-            Vertex(corners[3], uv.XMax, uv.YMin);
-            Vertex(corners[0], uv.XMin, uv.YMin);
-        }
-        else
-        {
-            Vertex(corners[1], uv.XMin, uv.YMax);
-            Vertex(corners[0], uv.XMin, uv.YMin);
-            Vertex(corners[3], uv.XMax, uv.YMin);
-            Vertex(corners[2], uv.XMax, uv.YMax);
+            if (shades is not null) Rlgl.Color4ub(shades[i].R8, shades[i].G8, shades[i].B8, shades[i].A8);
+            Vertex(corners[i], i < 2 ? uv.XMin : uv.XMax, i is 1 or 2 ? uv.YMax : uv.YMin);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    private static readonly int[] MirroredOrder = [1, 2, 3, 0], UprightOrder = [1, 0, 3, 2];
 
     // Corners run bottom-left, top-left, top-right, bottom-right; upright on screen (y up) that turns clockwise.
     private static bool Mirrored(Vector2[] corners)

@@ -91,6 +91,9 @@ public sealed class DesktopWindow : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>Gives the window a new size in pixels; the input reads it from the next frame on.</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     public bool IsFocused => Raylib.IsWindowFocused();
 
     /// <summary>Dots per inch of the window's monitor, from its physical size; 0 when the monitor reports none.</summary>

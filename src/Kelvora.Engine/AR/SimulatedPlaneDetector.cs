@@ -17,10 +17,16 @@ public sealed class SimulatedPlaneDetector : IArPlaneDetector
     public const float MaxRange = 6f;
     /// <summary>Patches smaller than this (three cells) are not reported yet.</summary>
     public const int MinimumCells = 3;
+    /// <summary>Cells along a side of the blocks that are looked at as one before their cells are.</summary>
+    private const int TileCells = 4;
 
     private readonly List<PlaneGroup> _groups = [];
     private readonly Dictionary<int, ArPlaneData> _planes = [];
+    private readonly InfinitePlane[] _frustum = new InfinitePlane[6];
+    private Matrix4x4 _lastWorldToClip;
     private int _nextId = 1;
+    // Groups with cells not seen yet: once there are none, there is nothing left to look for.
+    private int _unknownGroups;
 
     public SimulatedPlaneDetector(SimulatedRoom room)
     {
@@ -32,6 +38,7 @@ public sealed class SimulatedPlaneDetector : IArPlaneDetector
             else group.Surfaces.Add(surface);
         }
         foreach (var group in _groups) group.BuildCells();
+        _unknownGroups = _groups.Count(g => !g.AllKnown);
     }
 
     public SimulatedRoom Room { get; }
@@ -41,12 +48,21 @@ public sealed class SimulatedPlaneDetector : IArPlaneDetector
 
     public void Detect(Camera camera, float deltaTime, ArPlaneChanges changes)
     {
-        var eye = camera.Transform.Position;
+        if (_unknownGroups == 0) return;
         // One matrix for every cell: clip w is the distance in front of the camera.
-        var view = new View(camera.WorldToCameraMatrix * camera.ProjectionMatrix, camera.CalculateFrustumPlanes(), eye, camera.NearClipPlane);
+        var worldToClip = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
+        // A camera held still, with no cell being looked at long enough yet, sees nothing new.
+        if (worldToClip == _lastWorldToClip && !_groups.Exists(g => g.Dwelling)) return;
+        _lastWorldToClip = worldToClip;
+        GeometryUtility.CalculateFrustumPlanes(worldToClip, _frustum);
+        var view = new View(worldToClip, _frustum, camera.Transform.Position, camera.NearClipPlane);
         foreach (var group in _groups)
         {
-            if (group.Look(view, deltaTime)) Relabel(group, changes);
+            if (group.Look(view, deltaTime))
+            {
+                Relabel(group, changes);
+                if (group.AllKnown) _unknownGroups--;
+            }
         }
     }
 
@@ -55,6 +71,8 @@ public sealed class SimulatedPlaneDetector : IArPlaneDetector
         foreach (var id in _planes.Keys.Order()) changes.Removed.Add(id);
         _planes.Clear();
         foreach (var group in _groups) group.Forget();
+        _unknownGroups = _groups.Count(g => !g.AllKnown);
+        _lastWorldToClip = default;
     }
 
     // Connected known cells become planes: a patch keeps the oldest plane it touches, the others merged into it are removed.
@@ -99,6 +117,16 @@ public sealed class SimulatedPlaneDetector : IArPlaneDetector
 
     private sealed record Patch(List<int> Cells, int MinI, int MaxI, int MinJ, int MaxJ);
 
+    /// <summary>A block of a group's cells: those on the surface, how many are still unknown, whether any is being looked at.</summary>
+    private sealed class Tile(int[] cells, Vector3 centre, float radius)
+    {
+        public int[] Cells { get; } = cells;
+        public Vector3 Centre { get; } = centre;
+        public float Radius { get; } = radius;
+        public int Unknown { get; set; } = cells.Length;
+        public bool Dwelling { get; set; }
+    }
+
     private sealed class PlaneGroup(RoomSurface first)
     {
         private readonly Vector3 _origin = first.Center;
@@ -113,8 +141,13 @@ public sealed class SimulatedPlaneDetector : IArPlaneDetector
         private bool[] _valid = [];
         private float[] _dwell = [];
         private bool[] _known = [];
+        private Vector3[] _centres = [];
+        private readonly List<Tile> _tiles = [];
+        private int _dwellingTiles;
 
         public List<RoomSurface> Surfaces { get; } = [first];
+        public bool AllKnown => _unknownCells == 0;
+        public bool Dwelling => _dwellingTiles > 0;
         public int[] Owner { get; private set; } = [];
 
         public bool IsCoplanar(RoomSurface surface) =>
@@ -145,12 +178,33 @@ public sealed class SimulatedPlaneDetector : IArPlaneDetector
             _dwell = new float[count];
             _known = new bool[count];
             Owner = new int[count];
+            _centres = new Vector3[count];
             for (int c = 0; c < count; c++)
             {
-                var world = CellCentre(c);
+                var world = _centres[c] = CellCentre(c);
                 _valid[c] = Surfaces.Any(s => s.Contains(new Vector2(Vector3.Dot(world - s.Center, s.AxisU), Vector3.Dot(world - s.Center, s.AxisV))));
             }
+            BuildTiles();
             _unknownCells = _valid.Count(v => v);
+        }
+
+        // Square blocks of cells, each with a sphere round its cell centres, so a block out of view costs one test.
+        private void BuildTiles()
+        {
+            for (int tj = 0; tj < _rows; tj += TileCells)
+            {
+                for (int ti = 0; ti < _columns; ti += TileCells)
+                {
+                    var cells = new List<int>();
+                    for (int j = tj; j < Math.Min(tj + TileCells, _rows); j++)
+                        for (int i = ti; i < Math.Min(ti + TileCells, _columns); i++)
+                            if (_valid[j * _columns + i]) cells.Add(j * _columns + i);
+                    if (cells.Count == 0) continue;
+                    var low = CellCentre(tj * _columns + ti);
+                    var high = CellCentre((Math.Min(tj + TileCells, _rows) - 1) * _columns + Math.Min(ti + TileCells, _columns) - 1);
+                    _tiles.Add(new Tile([.. cells], (low + high) / 2f, Vector3.Distance(low, high) / 2f + 1e-3f));
+                }
+            }
         }
 
         public void Forget()
@@ -158,6 +212,12 @@ public sealed class SimulatedPlaneDetector : IArPlaneDetector
             Array.Clear(_dwell);
             Array.Clear(_known);
             Array.Clear(Owner);
+            foreach (var tile in _tiles)
+            {
+                tile.Unknown = tile.Cells.Length;
+                tile.Dwelling = false;
+            }
+            _dwellingTiles = 0;
             _unknownCells = _valid.Count(v => v);
         }
 
@@ -168,22 +228,53 @@ public sealed class SimulatedPlaneDetector : IArPlaneDetector
             if (_unknownCells == 0) return false;
             if (Vector3.Dot(view.Eye - _origin, _normal) <= 0.01f || !view.MaySee(_centre, _radius)) return ClearDwell();
             bool learned = false;
-            for (int c = 0; c < _valid.Length; c++)
+            foreach (var tile in _tiles)
             {
-                if (!_valid[c] || _known[c]) continue;
-                if (!view.Sees(CellCentre(c))) { _dwell[c] = 0f; continue; }
-                _dwell[c] += deltaTime;
-                if (_dwell[c] + 1e-4f < DwellSeconds) continue;
-                learned = _known[c] = true;
-                _unknownCells--;
+                if (tile.Unknown == 0) continue;
+                if (!view.MaySee(tile.Centre, tile.Radius))
+                {
+                    ClearDwell(tile);
+                    continue;
+                }
+                bool dwelling = false;
+                foreach (int c in tile.Cells)
+                {
+                    if (_known[c]) continue;
+                    if (!view.Sees(_centres[c])) { _dwell[c] = 0f; continue; }
+                    _dwell[c] += deltaTime;
+                    if (_dwell[c] + 1e-4f < DwellSeconds)
+                    {
+                        dwelling = true;
+                        continue;
+                    }
+                    learned = _known[c] = true;
+                    tile.Unknown--;
+                    _unknownCells--;
+                }
+                SetDwelling(tile, dwelling);
             }
             return learned;
         }
 
         private bool ClearDwell()
         {
-            Array.Clear(_dwell);
+            if (_dwellingTiles > 0)
+                foreach (var tile in _tiles) ClearDwell(tile);
             return false;
+        }
+
+        private void ClearDwell(Tile tile)
+        {
+            if (!tile.Dwelling) return;
+            foreach (int c in tile.Cells) _dwell[c] = 0f;
+            SetDwelling(tile, false);
+        }
+
+        private void SetDwelling(Tile tile, bool dwelling)
+        {
+            if (tile.Dwelling == dwelling) return;
+            tile.Dwelling = dwelling;
+            _dwellingTiles += dwelling ? 1 : -1;
         }
 
         /// <summary>Groups of known cells joined by their sides, each with its cell range.</summary>

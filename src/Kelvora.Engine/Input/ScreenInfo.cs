@@ -26,4 +26,8 @@ public sealed class ScreenInfo
     public float EffectiveDpi => Dpi > 0f ? Dpi : FallbackDpi;
 
     public DeviceOrientation Orientation { get; set; } = DeviceOrientation.LandscapeLeft;
+
+    /// <summary>How a screen of that size is held: a window taller than it is wide is a phone turned to portrait.</summary>
+    public static DeviceOrientation OrientationOf(int width, int height) =>
+        width >= height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
 }

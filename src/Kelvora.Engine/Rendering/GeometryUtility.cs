@@ -12,12 +12,25 @@ public static class GeometryUtility
     /// </summary>
     public static InfinitePlane[] CalculateFrustumPlanes(Matrix4x4 worldToClip)
     {
+        var planes = new InfinitePlane[6];
+        CalculateFrustumPlanes(worldToClip, planes);
+        return planes;
+    }
+
+    /// <summary>The same six planes written into <paramref name="planes"/> (at least six long), for a caller that asks every frame.</summary>
+    public static void CalculateFrustumPlanes(Matrix4x4 worldToClip, Span<InfinitePlane> planes)
+    {
         var m = worldToClip;
         var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        return [MakePlane(w + x), MakePlane(w - x), MakePlane(w + y), MakePlane(w - y), MakePlane(z), MakePlane(w - z)];
+        planes[0] = MakePlane(w + x);
+        planes[1] = MakePlane(w - x);
+        planes[2] = MakePlane(w + y);
+        planes[3] = MakePlane(w - y);
+        planes[4] = MakePlane(z);
+        planes[5] = MakePlane(w - z);
     }
 
     public static InfinitePlane[] CalculateFrustumPlanes(Camera camera) => camera.CalculateFrustumPlanes();

@@ -24,6 +24,7 @@ public sealed class AssetMemory
     private readonly ConditionalWeakTable<EngineObject, object> _kept = new();
     private bool _unloadRequested;
     private double _lastUnload = double.NegativeInfinity;
+    private double _lastUnloadSeconds;
 
     internal AssetMemory(World world) => _world = world;
 
@@ -57,6 +58,12 @@ public sealed class AssetMemory
     /// </summary>
     public const double MinSecondsBetweenRequested = 1.0;
 
+    /// <summary>
+    /// A requested release also waits this many times as long as the last look took, so that on a large scene the
+    /// looks take a bounded share of the time instead of a share that grows with the scene.
+    /// </summary>
+    public const double SpacingPerLookSecond = 20.0;
+
     /// <summary>Releases the unused assets at the end of this frame, or of a later one so that requests come at most once a second.</summary>
     public void RequestUnloadUnusedAssets() => _unloadRequested = true;
 
@@ -84,13 +91,15 @@ public sealed class AssetMemory
                     unused.Add(asset);
         }
         foreach (var asset in unused) EngineObject.DestroyNow(asset);
+        _lastUnloadSeconds = clock.Elapsed.TotalSeconds;
         Log.Info($"Unused assets released: {unused.Count} ({clock.Elapsed.TotalMilliseconds:F1} ms)");
         return unused.Count;
     }
 
     internal void RunRequestedUnload()
     {
-        if (_unloadRequested && _world.Clock.AppTimeExact - _lastUnload >= MinSecondsBetweenRequested) UnloadUnusedAssets();
+        double spacing = Math.Max(MinSecondsBetweenRequested, SpacingPerLookSecond * _lastUnloadSeconds);
+        if (_unloadRequested && _world.Clock.AppTimeExact - _lastUnload >= spacing) UnloadUnusedAssets();
     }
 
     private void Track(EngineObject asset)
@@ -120,6 +129,7 @@ public sealed class AssetMemory
     {
         private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fields = new();
         private static readonly ConcurrentDictionary<Type, bool> _mayHold = new();
+        private static readonly ConcurrentDictionary<Type, bool> _argumentMayHold = new();
 
         private readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
         private readonly Stack<object> _todo = new();
@@ -187,7 +197,7 @@ public sealed class AssetMemory
         private static bool IsSystemType(Type type) => type.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal));
 
         private static bool AnyArgumentMayHold(Type type) =>
-            !type.IsGenericType || type.GetGenericArguments().Any(MayHold);
+            _argumentMayHold.GetOrAdd(type, static t => !t.IsGenericType || t.GetGenericArguments().Any(MayHold));
 
         /// <summary>Whether a value of this type can lead to an asset: not a string, a number or a struct of such.</summary>
         private static bool MayHold(Type type) => _mayHold.GetOrAdd(type, static t =>

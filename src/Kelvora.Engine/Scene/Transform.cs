@@ -33,6 +33,10 @@ public class Transform : Component
     // Told when the world pose goes stale (by the same marking, so at most once between two reads of it).
     private List<IPoseWatcher>? _poseWatchers;
 
+    // The layout clock's reading at the last change here or below: layout passes leave alone what has not moved since.
+    [NonSerialized] internal long _layoutChangedAt;
+    [NonSerialized] internal long _layoutTouchedInPass;
+
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
@@ -211,6 +215,8 @@ public class Transform : Component
         set
         {
             if (_parent is null) { World.MoveRoot(SceneObject, value); return; }
+            // Sorting code sets every index in turn: one already in place is not a change.
+            if (_parent._children[Math.Clamp(value, 0, _parent._children.Count - 1)] == this) return;
             _parent._children.Remove(this);
             _parent._children.Insert(Math.Clamp(value, 0, _parent._children.Count), this);
             UI.LayoutChanges.Mark(this);

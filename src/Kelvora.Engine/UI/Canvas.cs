@@ -30,6 +30,10 @@ public sealed class Canvas : Component
     // while no change comes after the settled pass, another pass would change nothing.
     [NonSerialized] private long _settledAt = -1;
     [NonSerialized] internal long _changedAt;
+    // The layout clock when this canvas's last pass began, and the generation of that pass: subtrees
+    // unchanged since then are not laid out again.
+    [NonSerialized] private long _passClock = -1;
+    [NonSerialized] private long _passGeneration = -1;
 
     public RenderMode RenderMode
     {
@@ -147,12 +151,16 @@ public sealed class Canvas : Component
         if (RenderMode != RenderMode.WorldSpace) FitToScreen(rect);
         if (_settledAt >= 0 && _changedAt <= _settledAt && LayoutChanges.EverythingAt <= _settledAt) return;
         bool changed;
+        // A change that concerns every canvas (the text measurer) lays out the whole tree.
+        long since = _passGeneration >= LayoutChanges.EverythingAt ? _passClock : -1;
+        _passClock = LayoutChanges.SubtreeClock;
+        _passGeneration = LayoutChanges.Generation;
         LayoutChanges.BeginPass();
         try
         {
-            LayoutRebuilder.Rebuild(rect);
+            LayoutRebuilder.Rebuild(rect, since);
             rect.RefreshTree();
-            rect.NotifySizeChanges();
+            rect.NotifySizeChanges(since);
         }
         finally
         {

@@ -15,6 +15,9 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Keeps the sprite's proportions, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>Drawn in nine parts: the sprite's border keeps its size (one canvas unit per hundred pixels at the sprite's density), the middle stretches.</summary>
+    public bool Sliced { get; set; }
+
     /// <summary>The part of the rectangle the sprite covers, in the rectangle's local space.</summary>
     public Rect GetDrawRect()
     {

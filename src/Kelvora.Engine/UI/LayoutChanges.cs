@@ -19,8 +19,15 @@ internal static class LayoutChanges
     [ThreadStatic] private static long _passId;
     [ThreadStatic] private static bool _passChanged;
     [ThreadStatic] private static List<RectTransform>? _touched;
+    [ThreadStatic] private static long _subtreeClock;
 
     public static long Version => _version;
+
+    /// <summary>
+    /// Moves on every change; each transform from a change up to its root keeps the reading
+    /// (<see cref="Transform._layoutChangedAt"/>), so a pass can tell the subtrees that stayed as they were.
+    /// </summary>
+    public static long SubtreeClock => _subtreeClock;
 
     public static long Generation => _generation;
 
@@ -62,19 +69,32 @@ internal static class LayoutChanges
         rect._passId = _passId;
         rect._passStart = before;
         (_touched ??= []).Add(rect);
+        MarkTouched(rect);
     }
 
     /// <summary>Every canvas from here up learns of the change (a nested one may become a root later).</summary>
     private static void Stamp(Transform? where)
     {
         long generation = ++_generation;
+        long clock = ++_subtreeClock;
         for (var t = where; t is not null; t = t.Parent)
         {
+            t._layoutChangedAt = clock;
             var components = t.SceneObject.Components;
             for (int c = 0; c < components.Count; c++)
                 if (components[c] is Canvas canvas) canvas._changedAt = generation;
         }
     }
+
+    // Only a rectangle still moved at the end of the pass counts as a change; until then the transforms above
+    // it know that something below was written in this pass, for the size notifications that end it.
+    private static void MarkTouched(Transform where)
+    {
+        for (var t = where; t is not null && t._layoutTouchedInPass != _passId; t = t.Parent) t._layoutTouchedInPass = _passId;
+    }
+
+    /// <summary>Whether a rectangle here or below was written in the current pass.</summary>
+    internal static bool TouchedInPass(Transform t) => _passDepth > 0 && t._layoutTouchedInPass == _passId;
 
     public static void BeginPass()
     {

@@ -41,21 +41,33 @@ public static class LayoutRebuilder
     // Passes are reused between frames; a layout that starts another rebuild from inside takes a fresh one.
     [ThreadStatic] private static Stack<Pass>? _freePasses;
 
-    internal static void Rebuild(RectTransform root)
+    internal static void Rebuild(RectTransform root) => Rebuild(root, since: -1);
+
+    /// <summary>
+    /// Lays out a subtree. With a layout clock reading (<paramref name="since"/> at or above 0), subtrees that did not
+    /// change since then and whose size no layout above them reads are left out, unless the pass changes their size:
+    /// then they are laid out after it, in the same way.
+    /// </summary>
+    internal static void Rebuild(RectTransform root, long since)
     {
         var free = _freePasses ??= new Stack<Pass>();
         var pass = free.Count > 0 ? free.Pop() : new Pass();
         _passes++;
+        List<RectTransform>? resized = null;
         try
         {
-            pass.Collect(root);
+            pass.Collect(root, since);
             Run(pass.Nodes, pass.Count);
+            foreach (var skipped in pass.Skipped)
+                if (!skipped.IsDestroyed && skipped.Rect.Size != skipped.NotifiedSize) (resized ??= []).Add(skipped);
         }
         finally
         {
             pass.Clear();
             free.Push(pass);
         }
+        if (resized is null) return;
+        foreach (var rect in resized) Rebuild(rect, since);
     }
 
     private static void Run(List<Node> nodes, int count)
@@ -86,8 +98,11 @@ public static class LayoutRebuilder
         public List<Node> Nodes { get; } = new();
         public int Count { get; private set; }
 
+        /// <summary>Subtrees left out as unchanged; their size is checked once the pass has run.</summary>
+        public List<RectTransform> Skipped { get; } = new();
+
         /// <summary>Objects with layout components, parents first; controllers of the object's own size first.</summary>
-        public void Collect(RectTransform root)
+        public void Collect(RectTransform root, long since)
         {
             _stack.Add(root);
             while (_stack.Count > 0)
@@ -97,9 +112,31 @@ public static class LayoutRebuilder
                 var obj = t.SceneObject;
                 // Nothing below an inactive object takes part (closed panels, the models kept hidden).
                 if (!obj.ActiveInHierarchy) continue;
+                if (t != root && since >= 0 && t is RectTransform rect && IsSettled(rect, since))
+                {
+                    Skipped.Add(rect);
+                    continue;
+                }
                 for (int i = t.ChildCount - 1; i >= 0; i--) _stack.Add(t.GetChild(i));
                 if (t is RectTransform) Add(obj);
             }
+        }
+
+        // Nothing in it changed and it was laid out before, nothing above reads its sizes (no group on the
+        // parent) and it reads nothing above but its own rectangle (no aspect fitter).
+        private static bool IsSettled(RectTransform rect, long since)
+        {
+            if (rect._layoutChangedAt > since || rect.NotifiedSize is null) return false;
+            if (rect.Parent is { } parent && HasActive<LayoutGroup>(parent.SceneObject)) return false;
+            return !HasActive<AspectRatioFitter>(rect.SceneObject);
+        }
+
+        private static bool HasActive<T>(SceneObject obj) where T : Component
+        {
+            var components = obj.Components;
+            for (int c = 0; c < components.Count; c++)
+                if (components[c] is T { IsActiveAndEnabled: true }) return true;
+            return false;
         }
 
         private void Add(SceneObject obj)
@@ -116,8 +153,11 @@ public static class LayoutRebuilder
                 else if (component is ILayoutController controller) node.Others.Add(controller);
             }
             if (node.Elements.Count == 0 && node.Controllers.Count == 0 && node.Others.Count == 0) return;
-            node.Controllers.AddRange(node.Others);
-            node.Others.Clear();
+            if (node.Others.Count > 0)
+            {
+                node.Controllers.AddRange(node.Others);
+                node.Others.Clear();
+            }
             Count++;
         }
 
@@ -130,6 +170,7 @@ public static class LayoutRebuilder
             }
             Count = 0;
             _stack.Clear();
+            Skipped.Clear();
         }
     }
 }

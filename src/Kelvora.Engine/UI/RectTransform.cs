@@ -26,6 +26,10 @@ public class RectTransform : Transform
     private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2 _writtenPosition;
     [NonSerialized] private Vector2? _notifiedSize;
+    // The rectangle the children were last placed in, and the layout clock then: while neither moved, their
+    // positions stand.
+    [NonSerialized] private Rect _childrenPlacedIn;
+    [NonSerialized] private long _childrenPlacedAt = -1;
 
     // Cached until anything that moves a layout changes (see LayoutChanges): the rectangle, the chain of
     // positions above, and the world corners (also keyed by the world matrix, which the canvas's pose moves).
@@ -200,7 +204,11 @@ public class RectTransform : Transform
     {
         Absorb();
         Apply();
+        var rect = Rect;
+        if (_childrenPlacedAt >= 0 && _layoutChangedAt <= _childrenPlacedAt && rect == _childrenPlacedIn) return;
         RefreshBelow(this);
+        _childrenPlacedIn = rect;
+        _childrenPlacedAt = LayoutChanges.SubtreeClock;
     }
 
     // Index loops: these passes run over every rectangle each frame and must not allocate.
@@ -251,8 +259,14 @@ public class RectTransform : Transform
         RefreshTree();
     }
 
-    /// <summary>Tells the handlers of every rectangle here and below whose size changed since the last call.</summary>
-    internal void NotifySizeChanges()
+    /// <summary>The size the last notification saw (none before the first).</summary>
+    internal Vector2? NotifiedSize => _notifiedSize;
+
+    /// <summary>
+    /// Tells the handlers of every rectangle here and below whose size changed since the last call. With a layout
+    /// clock reading, subtrees unchanged since then, untouched by this pass and of the same size are left out.
+    /// </summary>
+    internal void NotifySizeChanges(long since = -1)
     {
         if (!SceneObject.ActiveInHierarchy) return;
         var size = Rect.Size;
@@ -261,13 +275,17 @@ public class RectTransform : Transform
         if (changed)
             foreach (var component in SceneObject.Components.ToArray())
                 if (component is IRectSizeChangedHandler handler && component.IsActiveAndEnabled) handler.OnRectSizeChanged();
-        for (int i = 0; i < ChildCount; i++) NotifyBelow(GetChild(i));
+        for (int i = 0; i < ChildCount; i++) NotifyBelow(GetChild(i), since);
     }
 
-    private static void NotifyBelow(Transform t)
+    private static void NotifyBelow(Transform t, long since)
     {
-        if (t is RectTransform rect) rect.NotifySizeChanges();
-        else for (int i = 0; i < t.ChildCount; i++) NotifyBelow(t.GetChild(i));
+        if (t is RectTransform rect)
+        {
+            if (since >= 0 && rect._layoutChangedAt <= since && !LayoutChanges.TouchedInPass(rect) && rect._notifiedSize == rect.Rect.Size) return;
+            rect.NotifySizeChanges(since);
+        }
+        else for (int i = 0; i < t.ChildCount; i++) NotifyBelow(t.GetChild(i), since);
     }
 
     protected override void OnCreate()

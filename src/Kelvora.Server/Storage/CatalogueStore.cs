@@ -19,52 +19,60 @@ internal sealed record CatalogueModel(
 internal sealed record PackageFile(string StoredName, string FileName, string ModifiedDate, bool ProfileMaySee);
 
 /// <summary>
-/// What each profile may see of the catalogue. The answer is kept per profile until the database's catalogue revision
-/// moves: triggers count every change to the tables it is made of, whichever process writes them (the admin commands
-/// run beside the server), so a kept answer is never older than the database.
+/// What each profile may see of the catalogue. A profile sees what its groups allow, so the answer is kept per set of
+/// groups (thousands of devices share a few) until the database's catalogue revision moves: triggers count every
+/// change to the tables it is made of, memberships included, whichever process writes them (the admin commands run
+/// beside the server), so a kept answer is never older than the database.
 /// </summary>
 internal sealed class CatalogueStore(CompanyDatabase database)
 {
-    private const int _maxKeptProfiles = 4096;
+    private const int _maxKeptGroupSets = 4096;
 
     private readonly Lock _lock = new();
     private long _revision = -1;
-    private readonly Dictionary<long, IReadOnlyList<CatalogueModel>> _kept = [];
+    private readonly Dictionary<string, IReadOnlyList<CatalogueModel>> _kept = [];
 
     /// <summary>The models the profile's groups allow, each with only the allowed categories.</summary>
     public async Task<IReadOnlyList<CatalogueModel>> VisibleToAsync(long profileId)
     {
         await using var connection = await database.OpenAsync();
-        // A kept answer is only as old as the revision read now, so one statement is enough.
-        var current = (await connection.NumberAsync(null, _revisionQuery))!.Value;
+        // A kept answer is only as old as the revision read now, so one statement is enough to find it.
+        var (current, currentGroups) = await GroupsAsync(connection, null, profileId);
         lock (_lock)
         {
-            if (current == _revision && _kept.TryGetValue(profileId, out var kept))
+            if (current == _revision && _kept.TryGetValue(currentGroups, out var kept))
             {
                 return kept;
             }
         }
-        // One read transaction: the revision and the rows read after it are of the same moment.
+        // One read transaction: the revision, the groups and the rows read after them are of the same moment.
         await using var transaction = await database.BeginSnapshotAsync(connection);
-        var revision = (await connection.NumberAsync(transaction, _revisionQuery))!.Value;
+        var (revision, groups) = await GroupsAsync(connection, transaction, profileId);
         var models = await ReadAsync(connection, transaction, profileId);
         lock (_lock)
         {
-            if (revision > _revision || _kept.Count >= _maxKeptProfiles)
+            if (revision > _revision || _kept.Count >= _maxKeptGroupSets)
             {
                 _kept.Clear();
                 _revision = Math.Max(revision, _revision);
             }
             if (revision == _revision)
             {
-                _kept[profileId] = models;
+                _kept[groups] = models;
             }
         }
         await transaction.CommitAsync();
         return models;
     }
 
-    private const string _revisionQuery = "SELECT revision FROM catalogue_revision";
+    /// <summary>The catalogue revision, and the profile's groups as a key ("" for none).</summary>
+    private static async Task<(long Revision, string Groups)> GroupsAsync(DbConnection connection, DbTransaction? transaction, long profileId)
+    {
+        var rows = await connection.QueryAsync(transaction,
+            "SELECT r.revision, m.group_id FROM catalogue_revision r LEFT JOIN group_members m ON m.profile_id = @p ORDER BY m.group_id",
+            r => (Revision: r.GetInt64(0), Group: r.IsDBNull(1) ? (long?)null : r.GetInt64(1)), ("@p", profileId));
+        return (rows[0].Revision, string.Join(',', rows.Where(row => row.Group is not null).Select(row => row.Group!.Value)));
+    }
 
     /// <summary>
     /// The package of a model for a platform, and whether the profile is active and one of its groups allows a category

@@ -15,6 +15,7 @@ public class GroundDetectionTests
     private sealed class ListedPlanes : IArPlaneDetector
     {
         private int _nextId = 1;
+        private readonly List<int> _reported = [];
         public List<ArPlaneData> Pending { get; } = [];
 
         public void Add(Vector3 centre, Vector3 normal, Vector2 size)
@@ -27,10 +28,15 @@ public class GroundDetectionTests
         public void Detect(Camera camera, float deltaTime, ArPlaneChanges changes)
         {
             changes.Added.AddRange(Pending);
+            _reported.AddRange(Pending.Select(p => p.Id));
             Pending.Clear();
         }
 
-        public void Reset(ArPlaneChanges changes) { }
+        public void Reset(ArPlaneChanges changes)
+        {
+            changes.Removed.AddRange(_reported);
+            _reported.Clear();
+        }
     }
 
     private sealed class Sandbox : IDisposable
@@ -40,11 +46,11 @@ public class GroundDetectionTests
             App = new ModelsSandbox();
             SupportChecker.DeviceSupportAr = true;
             App.LookFrom(Vector3.Zero, new Vector3(0f, -1.4f, 2f));
-            var session = new SceneObject("AR Session").AddComponent<ArSession>();
-            session.Enabled = true;
+            Session = new SceneObject("AR Session").AddComponent<ArSession>();
+            Session.Enabled = true;
             var obj = new SceneObject("GroundDetection");
             var planes = obj.AddComponent<ArPlaneManager>();
-            planes.Session = session;
+            planes.Session = Session;
             planes.Camera = App.Camera;
             planes.Detector = Detector;
             Ground = obj.AddComponent<GroundDetection>();
@@ -53,6 +59,7 @@ public class GroundDetectionTests
         }
 
         public ModelsSandbox App { get; }
+        public ArSession Session { get; }
         public ListedPlanes Detector { get; } = new();
         public GroundDetection Ground { get; }
 
@@ -61,6 +68,29 @@ public class GroundDetectionTests
             SupportChecker.DeviceSupportAr = false;
             App.Dispose();
         }
+    }
+
+    [Fact]
+    public void A_session_reset_removes_every_plane_and_releases_their_meshes()
+    {
+        using var sandbox = new Sandbox();
+        var assets = sandbox.App.World.Assets;
+        int before = assets.MeshCount;
+        sandbox.Detector.Add(new Vector3(0f, -1.4f, 1.5f), Vector3.UnitY, new Vector2(5f, 5f));
+        sandbox.Detector.Add(new Vector3(0f, -0.1f, 3f), -Vector3.UnitZ, new Vector2(5f, 2.6f));
+        sandbox.Detector.Add(new Vector3(0.9f, -0.65f, 2.2f), Vector3.UnitY, new Vector2(1.2f, 0.8f));
+        sandbox.App.StepSeconds(0.2f);
+        var planes = sandbox.Ground.planeManager!.trackables.ToList();
+        Assert.Equal(3, planes.Count);
+        Assert.Equal(before + 3, assets.MeshCount);
+        Assert.Equal(-1.4f, sandbox.Ground.minGroundPlanePosition);
+
+        sandbox.Session.Reset();
+        sandbox.App.Step(2);
+        Assert.Empty(sandbox.Ground.planeManager.trackables);
+        Assert.All(planes, p => Assert.False(EngineObject.Exists(p.SceneObject)));
+        Assert.Equal(before, assets.MeshCount);
+        Assert.Equal(0f, sandbox.Ground.minGroundPlanePosition); // no floor any more
     }
 
     [Theory]

@@ -10,7 +10,7 @@ namespace Kelvora.App.Tests.Panels;
 
 /// <summary>
 /// The main screen's panels on a manual clock: the models, colour and default groups with their sliding
-/// buttons, a usage log and English texts; the AR check has ended, with or without AR.
+/// buttons, the settings panel, a usage log and English texts; the AR check has ended, with or without AR.
 /// </summary>
 internal sealed class PanelsSandbox : IDisposable
 {
@@ -25,6 +25,7 @@ internal sealed class PanelsSandbox : IDisposable
         new SceneObject("LogManager").AddComponent<LogManager>();
         ColourPanelScene.Build();
         PanelsScene.Build();
+        SettingsPanelScene.Build();
         Models.Step();
     }
 

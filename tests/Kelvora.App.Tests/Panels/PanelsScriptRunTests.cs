@@ -44,6 +44,27 @@ public sealed class PanelsScriptRunTests : IDisposable
         Assert.Contains(ModelsPanelScene.AddModelButtonName, Buttons(hidden));
     }
 
+    [Fact]
+    public void Turning_the_window_to_portrait_is_reported_and_the_bottom_bar_lays_itself_out_again()
+    {
+        using var server = EmbeddedServer.Start(Path.Combine(_root, "server"), AppEnvironment.Device.SerialNumber);
+        Assert.Equal(0, Run("until-idle\nquit\n", server.BaseUrl));
+        Assert.Equal(0, Run($"""
+            until-idle
+            report {Report("landscape")}
+            resize 720 1280
+            sleep 0.6
+            report {Report("portrait")}
+            """, server.BaseUrl));
+
+        Assert.Equal("LandscapeLeft", Read("landscape").GetProperty("screen").GetProperty("orientation").GetString());
+        var portrait = Read("portrait").GetProperty("screen");
+        Assert.Equal((720, 1280, "Portrait"), (portrait.GetProperty("width").GetInt32(), portrait.GetProperty("height").GetInt32(), portrait.GetProperty("orientation").GetString()));
+        var log = File.ReadAllText(Path.Combine(_root, "data", LogManager.DefaultSavePath, "diagnostic.log"));
+        int started = log.LastIndexOf("==== Start Toolbar " + StartupScene.ToolbarName, StringComparison.Ordinal);
+        Assert.Contains("Resolution changed to : 720 1280", log[started..]);
+    }
+
     private static List<string?> Buttons(JsonElement report) =>
         report.GetProperty("scene").GetProperty("buttons").EnumerateArray().Select(b => b.GetString()).ToList();
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Kelvora.Desktop.Windowing;
 using Kelvora.Engine.Rendering;
@@ -43,8 +42,8 @@ public class HotSpotWindowTests
             // living-room section, with the sofa, is the one that opens by itself.
             var download = Path.Combine(folder, "download.txt");
             File.WriteAllText(download, "until-idle\nquit\n");
-            RunApp(locale, "--headless", "--data", Path.Combine(folder, "data"), "--script", download);
-            RunApp(locale, "--data", Path.Combine(folder, "data"), "--script", script);
+            AppProcess.Run(locale, "--headless", "--data", Path.Combine(folder, "data"), "--script", download);
+            AppProcess.Run(locale, "--data", Path.Combine(folder, "data"), "--script", script);
 
             var before = Hotspot(Report("before"), title);
             Assert.True(before.GetProperty("visible").GetBoolean());
@@ -68,23 +67,6 @@ public class HotSpotWindowTests
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    private static void RunApp(string locale, params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "KelvoraAR.dll"));
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        start.Environment["LANG"] = locale;
-        start.Environment["LC_ALL"] = locale;
-        using var app = Process.Start(start)!;
-        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        app.OutputDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
-        app.ErrorDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
-        Assert.True(app.WaitForExit(TimeSpan.FromMinutes(4)), "the script ran to its end");
-        Assert.True(app.ExitCode == 0, string.Join("\n", output.Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase))));
     }
 
     private static JsonElement Hotspot(string report, string title)

@@ -150,4 +150,59 @@ public class LayoutChangeTests
         // One pass of the label's canvas, which finds its rectangles where they were; none of the fixture's.
         Assert.Equal(passes + 1, LayoutRebuilder.Passes);
     }
+
+    [Fact]
+    public void A_change_in_one_part_of_a_canvas_lays_out_that_part_only()
+    {
+        using var f = new Fixture(rows: 50);
+        var counter = f.A.AddComponent<CountingElement>();
+        f.Ui.World.StepFrames(3);
+        int seen = counter.Calls;
+
+        f.Free.SizeDelta = new Vector2(50, 40);
+        f.Ui.World.StepFrames(3);
+        Assert.Equal(seen, counter.Calls);
+        Near(new Rect(740, 550, 50, 40), f.Inner.GetWorldRect());
+
+        f.Title.Content = "hello hello hello hello hello";
+        f.Ui.World.StepFrames(3);
+        Assert.True(counter.Calls > seen);
+    }
+
+    [Fact]
+    public void A_part_left_alone_is_still_laid_out_in_the_same_frame_when_the_pass_resizes_it()
+    {
+        using var f = new Fixture();
+        // The box's width follows its preferred width; what fills it lays out a cell across its whole width.
+        var preferred = f.Free.SceneObject.AddComponent<LayoutElement>();
+        preferred.PreferredWidth = 100;
+        f.Free.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var row = f.Inner.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.ChildControlWidth = row.ChildForceExpandWidth = true;
+        var cell = Box("cell", f.Inner, 0, 0, 10, 10);
+        f.Ui.World.StepFrames(3);
+        Near(690, cell.GetWorldRect().X);
+        Near(100, cell.GetWorldRect().Width);
+
+        preferred.PreferredWidth = 160;
+        f.Ui.World.StepFrames(1);
+
+        Near(630, cell.GetWorldRect().X);
+        Near(160, cell.GetWorldRect().Width);
+    }
+
+    /// <summary>Counts the layout questions it is asked.</summary>
+    private sealed class CountingElement : Component, ILayoutElement
+    {
+        public int Calls { get; private set; }
+        public void CalculateLayoutInputHorizontal() => Calls++;
+        public void CalculateLayoutInputVertical() => Calls++;
+        public float MinWidth => -1;
+        public float PreferredWidth => -1;
+        public float FlexibleWidth => -1;
+        public float MinHeight => -1;
+        public float PreferredHeight => -1;
+        public float FlexibleHeight => -1;
+        public int LayoutPriority => 0;
+    }
 }

@@ -12,7 +12,7 @@ public static class RoomReport
     public static void Write(Utf8JsonWriter json)
     {
         var manager = RoomDetectionManager.instance;
-        json.WriteString("mode", manager is { IsRunning: true } ? "RoomDetection" : "ProductPlacement");
+        json.WriteString("mode", (PanelManager.instance?.AppMode ?? PanelManager.ApplicationMode.ProductPlacement).ToString());
         json.WriteBoolean("vr", PanelManager.instance?.IsVr ?? false);
         if (manager?.currentRoom is not { roomParent: { } root } room || !EngineObject.Exists(root)) return;
         json.WriteStartObject("room");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
@@ -13,6 +14,8 @@ public sealed class RoomView : Component
     public const string ObjectName = "RoomView";
     public static readonly Color Sky = new(0.74f, 0.84f, 0.93f);
 
+    // The scene's light reaches one side of the room; this one, from the other side, keeps no wall in the dark.
+    private Light? _fill;
     private Camera? _feedCamera;
     private int _feedMask;
     private Color _feedBackground;
@@ -26,6 +29,7 @@ public sealed class RoomView : Component
         bool walkIn = PanelManager.instance is { IsVr: true } panels && panels.VR_roomParent is { } room && Exists(room);
         if (walkIn == _walkIn || FeedCamera() is not { } feed) return;
         _walkIn = walkIn;
+        Fill().SceneObject.SetActive(walkIn);
         if (walkIn)
         {
             _feedMask = feed.CullingMask;
@@ -38,6 +42,18 @@ public sealed class RoomView : Component
             feed.CullingMask = _feedMask;
             feed.BackgroundColor = _feedBackground;
         }
+    }
+
+    private Light Fill()
+    {
+        if (Exists(_fill)) return _fill;
+        var obj = new SceneObject("RoomFillLight", Transform);
+        obj.Transform.EulerAngles = new Vector3(35f, 210f, 0f);
+        _fill = obj.AddComponent<Light>();
+        _fill.Type = LightType.Directional;
+        _fill.Intensity = 0.55f;
+        obj.SetActive(false);
+        return _fill;
     }
 
     // The AR rig is inactive until the session starts: found once it is there.
