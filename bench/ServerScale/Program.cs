@@ -28,7 +28,7 @@ try
 {
     Console.WriteLine($"ServerScale ({Environment.ProcessorCount} cores, .NET {Environment.Version}): the morning rush of {devices} devices, " +
         $"{MorningRush.RequestsPerDevice} requests each (sign-in, profile, groups, categories, catalogue, two package downloads), each device from an address of its own");
-    Console.WriteLine($"  {layout.Description}; each instance's .NET sees the cores it is given; load average at start {LoadAverage()}");
+    Console.WriteLine($"  {layout.Description}; each instance's .NET told the number of its cores (DOTNET_PROCESSOR_COUNT), server GC; load average at start {LoadAverage()}");
 
     var packages = Path.Combine(machines.Root, "packages");
     Seed(machines.DataFolder("sqlite"), database: null, packages);

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Kelvora.Desktop.Windowing;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
+using Kelvora.App.Tests.App;
 
 namespace Kelvora.App.Tests.Window;
 

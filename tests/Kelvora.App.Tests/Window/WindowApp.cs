@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kelvora.App.Tests.App;
 
 namespace Kelvora.App.Tests.Window;
 
@@ -9,7 +10,7 @@ internal static class WindowApp
     {
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "KelvoraAR.dll"), "--data", Path.Combine(root, "data"), "--script", script },
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "KelvoraAR.dll"), "--data", ReturningUser.Data(Path.Combine(root, "data")), "--script", script },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };

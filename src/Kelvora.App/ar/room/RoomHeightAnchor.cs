@@ -16,6 +16,6 @@ public sealed class RoomHeightAnchor : Component
     {
         bool shown = room is not null && Exists(room);
         if (shown) Transform.Position = room!.Position;
-        foreach (var text in SceneObject.GetComponentsInChildren<TextMesh>(includeInactive: true)) text.Enabled = shown;
+        foreach (var renderer in SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true)) renderer.Enabled = shown;
     }
 }
