@@ -65,6 +65,49 @@ public sealed class PanelsScriptRunTests : IDisposable
         Assert.Contains("Resolution changed to : 720 1280", log[started..]);
     }
 
+    [Fact]
+    public void From_the_settings_a_person_removes_every_placed_model_and_then_signs_out()
+    {
+        using var server = EmbeddedServer.Start(Path.Combine(_root, "server"), AppEnvironment.Device.SerialNumber);
+        Assert.Equal(0, Run("until-idle\nquit\n", server.BaseUrl));
+        Assert.Equal(0, Run($"""
+            until-idle
+            press addModel
+            sleep 1
+            press Canapé Alba
+            sleep 0.5
+            press Buffet Cèdre
+            sleep 0.5
+            press addModel
+            sleep 0.5
+            press settings
+            sleep 1
+            report {Report("placed")}
+            press DeleteAllModels
+            wait 3
+            report {Report("removed")}
+            press SignOut
+            wait 30
+            report {Report("signed-out")}
+            """, server.BaseUrl));
+
+        static int Opened(JsonElement report) => report.GetProperty("scene").GetProperty("opened").GetArrayLength();
+        static int Templates(JsonElement report) => report.GetProperty("templates").EnumerateObject().Sum(c => c.Value.GetArrayLength());
+        var (placed, removed) = (Read("placed"), Read("removed"));
+        Assert.Equal(SettingsPanelScene.GroupName, placed.GetProperty("panels").GetProperty("open").GetString());
+        Assert.Equal(2, Opened(placed));
+        Assert.Equal(0, Opened(removed));
+        Assert.Equal(Templates(placed), Templates(removed));
+
+        var log = File.ReadAllText(Path.Combine(_root, "data", LogManager.DefaultSavePath, "diagnostic.log"));
+        Assert.Contains("Delete all models : 2 removed", log);
+        // Signing out ends the session and starts the main scene again (where this registered device signs in anew).
+        int signOut = log.IndexOf("LogOut", StringComparison.Ordinal);
+        Assert.True(signOut > 0);
+        Assert.Contains("==== Start Toolbar " + StartupScene.ToolbarName, log[signOut..]);
+        Assert.Equal("", Read("signed-out").GetProperty("panels").GetProperty("open").GetString());
+    }
+
     private static List<string?> Buttons(JsonElement report) =>
         report.GetProperty("scene").GetProperty("buttons").EnumerateArray().Select(b => b.GetString()).ToList();
 
