@@ -39,6 +39,7 @@ public static class AppReport
             WritePanels(json);
             RoomReport.Write(json);
             ScreenShotReport.Write(json);
+            Viewer360Report.Write(json);
             json.WriteNumber("failedModels", WebApi.ModelsBugCount);
             json.WriteStartArray("logFiles");
             foreach (var file in LogFiles()) json.WriteStringValue(file);

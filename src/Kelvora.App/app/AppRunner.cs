@@ -48,10 +48,13 @@ public sealed class AppRunner(AppArguments options)
             using var embedded = StartEmbeddedServerIfNeeded();
             using var world = new World();
             world.Scenes.Register(0, MainScene.Name, MainScene.Build);
+            Panorama360Scene.Register(world);
             return options.Headless ? RunHeadless(world, commands) : RunInWindow(world, commands);
         }
         finally
         {
+            // Settings are written behind: what the run set is on disk when it returns.
+            AppEnvironment.Settings.Flush();
             Log.ConsoleLevel = consoleLevel;
             AppEnvironment.Device = device;
         }

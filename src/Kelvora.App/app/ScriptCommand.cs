@@ -18,6 +18,7 @@ public enum ScriptVerb
     Press,
     Walk,
     Look,
+    Gyro,
     Screenshot,
     Report,
     Answer,
@@ -47,6 +48,7 @@ public sealed record ScriptCommand(int Line, string Text, ScriptVerb Verb, float
           wait FRAMES | sleep SECONDS | until-idle | tap X Y | hold X Y SECONDS | drag X1 Y1 X2 Y2 [FRAMES]
           twist X Y DEGREES [FRAMES] | pinch X Y FACTOR [FRAMES] | key NAME | press NAME | screenshot PATH
           report PATH | answer yes|no|ok (the open dialog) | resize WIDTH HEIGHT (pixels, as turning a phone) | quit
+          gyro YAW PITCH ROLL [FRAMES] (turns the phone by degrees right, up and clockwise)
           with --ar: walk DX DZ [FRAMES] (metres right and forward of the heading) | look YAW PITCH [FRAMES] (degrees right and up)
         """;
 
@@ -129,6 +131,7 @@ public sealed record ScriptCommand(int Line, string Text, ScriptVerb Verb, float
             case "press": return Named(ScriptVerb.Press, "NAME");
             case "walk": return Make(ScriptVerb.Walk, 3, Number(0, "DX"), Number(1, "DZ"), OptionalFrames(2));
             case "look": return Make(ScriptVerb.Look, 3, Number(0, "YAW"), Number(1, "PITCH"), OptionalFrames(2));
+            case "gyro": return Make(ScriptVerb.Gyro, 4, Number(0, "YAW"), Number(1, "PITCH"), Number(2, "ROLL"), OptionalFrames(3));
             case "screenshot": return Named(ScriptVerb.Screenshot, "PATH");
             case "report": return Named(ScriptVerb.Report, "PATH");
             case "resize": return Make(ScriptVerb.Resize, 2, Count(0, "WIDTH", 1), Count(1, "HEIGHT", 1));

@@ -86,6 +86,8 @@ public sealed class ScriptRunner : IScriptedInput
     {
         if (!PrepareFrame()) return false;
         WriteInput(world.Input);
+        var screen = world.Screen;
+        screen.Orientation = world.Input.GyroStandIn.Orientation(ScreenInfo.OrientationOf(screen.Width, screen.Height));
         world.Step(FrameSeconds);
         return true;
     }
@@ -174,6 +176,15 @@ public sealed class ScriptRunner : IScriptedInput
                 {
                     if (command.Verb == ScriptVerb.Walk) device.Walk(n[0] / n[2], n[1] / n[2]);
                     else device.Look(n[0] / n[2], n[1] / n[2]);
+                    yield return Still();
+                }
+                break;
+            case ScriptVerb.Gyro:
+                // The stand-in phone turns by an equal share each frame.
+                var phone = World.Current.Input.GyroStandIn;
+                for (int i = 0; i < (int)n[3]; i++)
+                {
+                    phone.Turn(n[0] / n[3], n[1] / n[3], n[2] / n[3]);
                     yield return Still();
                 }
                 break;

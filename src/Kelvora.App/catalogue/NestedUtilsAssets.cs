@@ -57,7 +57,12 @@ public static partial class UtilsAssets
             if (_loadingList.Contains(path)) return;
             _loadingList.Add(path);
             var load = new ArchiveLoad(this, path, callback);
-            if (isLoadingBundle || _waiting.Count > 0) _waiting.Enqueue(load);
+            if (isLoadingBundle || _waiting.Count > 0)
+            {
+                _waiting.Enqueue(load);
+                // Near enough the front of the line to be read while it waits.
+                if (_waiting.Count <= ArchivesReadAhead) AssetArchive.Prefetch(path);
+            }
             else Begin(load);
         }
 

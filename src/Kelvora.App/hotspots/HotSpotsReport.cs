@@ -35,8 +35,11 @@ public static class HotSpotsReport
         json.WriteString("view", View);
     }
 
-    /// <summary>"ar" through the AR camera, "viewer" in the 3D viewer.</summary>
-    public static string View => SupportChecker.DeviceSupportAr ? "ar" : "viewer";
+    /// <summary>"monocular" or "binocular" in a 360° scene (single or split view), "ar" through the AR camera, "viewer" in the 3D viewer.</summary>
+    public static string View =>
+        World.TryGetCurrent(out var world) && SceneObject.FindComponent<Monocular>(includeInactive: true) is not null
+            ? world.Xr.IsActive ? "binocular" : "monocular"
+            : SupportChecker.DeviceSupportAr ? "ar" : "viewer";
 
     private static string CornerName(HotSpotDescription.Corner corner) => corner switch
     {

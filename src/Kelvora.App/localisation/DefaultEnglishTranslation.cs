@@ -42,6 +42,12 @@ internal static class DefaultEnglishTranslation
             "room.hub.holes": "Doors and windows",
             "room.hub.wallColor": "Wall colour",
             "room.hub.finish": "Finish",
+            "room.walls.title": "Set the wall height",
+            "room.walls.hint": "Aim at the top of a wall; touch the screen to hold the height, again to change it.",
+            "room.holes.title": "Cut the doors and windows",
+            "room.holes.hint": "Drag across a wall from one corner of each opening to the other.",
+            "room.wallColor.title": "Take the wall colour",
+            "room.wallColor.hint": "Aim at a bare part of a wall so that it fills the frame, then touch the screen.",
             "ui.loading": "Loading…",
             "ui.login.title": "Sign in",
             "ui.login.email": "E-mail address or access code",
@@ -99,7 +105,13 @@ internal static class DefaultEnglishTranslation
             "ui.screenshot.failed": "The picture could not be saved",
             "ui.screenshot.noshare": "There is no file to share: check that the pictures folder can be written to.",
             "ui.hotspot.close": "Close",
-            "ui.debugtoasts": "Diagnostic messages"
+            "ui.debugtoasts": "Diagnostic messages",
+            "ui.vr.showroom": "Showroom 360°",
+            "ui.vr.lookaround": "Drag to look around",
+            "ui.vr.headset": "Headset view",
+            "ui.vr.window": "Corner view",
+            "ui.vr.room": "Living room",
+            "ui.vr.catalogue": "Catalogue"
           }
         }
         """;

@@ -26,6 +26,7 @@ public static class MainScene
         PanelsScene.Build();
         SettingsPanelScene.Build();
         RoomDetectionScene.Build();
+        Panorama360Scene.BuildEntry();
     }
 
     /// <summary>The 3D viewer's camera, light and floor, with nothing of the start-up road.</summary>

@@ -9,7 +9,11 @@ namespace Kelvora.Desktop.Input;
 /// <summary>Writes the window's mouse, keys, typed text, size and density into the engine's input state, y flipped to bottom-up.</summary>
 public sealed class DesktopInput
 {
+    /// <summary>How fast the arrow keys turn the stand-in phone, and how far a Ctrl+drag turns it.</summary>
+    public const float GyroDegreesPerSecond = 60f, GyroDegreesPerPixel = 0.2f;
+
     private readonly PointerInput _pointer = new();
+    private Vector2? _gyroDragFrom;
 
     /// <summary>While true (a modal dialog is up) the app gets no pointer, keys or text.</summary>
     public bool Blocked { get; set; }
@@ -30,7 +34,7 @@ public sealed class DesktopInput
         screen.Width = width;
         screen.Height = height;
         screen.Dpi = dpi;
-        screen.Orientation = ScreenInfo.OrientationOf(width, height);
+        var upright = ScreenInfo.OrientationOf(width, height);
 
         var script = Script;
         bool allowed = !Blocked && (focused || script is not null);
@@ -57,7 +61,35 @@ public sealed class DesktopInput
         if (allowed)
             for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.AddTypedCodePoint(c);
 
+        mouse = TurnGyroscope(input, mouse, allowed);
+        screen.Orientation = input.GyroStandIn.Orientation(upright);
         _pointer.Write(input, mouse, touchesTaken: !focused && script is null);
+    }
+
+    /// <summary>
+    /// The arrow keys turn the stand-in phone, and so does a drag with Ctrl held: that drag is no touch.
+    /// </summary>
+    private MouseFrame TurnGyroscope(InputState input, MouseFrame mouse, bool allowed)
+    {
+        if (!allowed) return mouse;
+        float step = GyroDegreesPerSecond * Math.Min(Raylib.GetFrameTime(), 0.1f);
+        float yaw = (input.GetKey(KeyCode.RightArrow) ? step : 0f) - (input.GetKey(KeyCode.LeftArrow) ? step : 0f);
+        float pitch = (input.GetKey(KeyCode.UpArrow) ? step : 0f) - (input.GetKey(KeyCode.DownArrow) ? step : 0f);
+        bool ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
+        if (ctrl && mouse.Left)
+        {
+            if (_gyroDragFrom is { } from)
+            {
+                // Screen y is up: dragging up looks up.
+                yaw += (mouse.Position.X - from.X) * GyroDegreesPerPixel;
+                pitch += (mouse.Position.Y - from.Y) * GyroDegreesPerPixel;
+            }
+            _gyroDragFrom = mouse.Position;
+            mouse = mouse with { Left = false };
+        }
+        else _gyroDragFrom = null;
+        if (yaw != 0f || pitch != 0f) input.GyroStandIn.Turn(yaw, pitch, 0f);
+        return mouse;
     }
 
     /// <summary>raylib counts rows from the top; the engine from the bottom.</summary>

@@ -47,7 +47,7 @@ internal sealed class ArchiveParser
     public Task<Prepared> ParsedAsync(AssetEntry entry)
     {
         if (_readAhead is null || !_readAhead.TryGetValue(entry.Name, out var parse)) return Task.Run(() => Prepare(entry));
-        return parse.ContinueWith(done => Unwrap(done.Result), TaskScheduler.Default);
+        return parse.ContinueWith(done => Unwrap(done.Result), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static Prepared Unwrap(Parse done)

@@ -16,6 +16,9 @@ public sealed class Gyroscope
 
     public Quaternion Attitude => Enabled ? _attitude : Quaternion.Identity;
 
+    /// <summary>The provider's last attitude whether or not the app has the sensor on (a headset tracks the head itself).</summary>
+    public Quaternion Reading => _attitude;
+
     /// <summary>Radians per second about the device's axes.</summary>
     public Vector3 RotationRate => Enabled ? _rotationRate : Vector3.Zero;
 

@@ -23,7 +23,12 @@ public sealed class InputState
     private Touch[] _touches = new Touch[4];
     private int _touchCount;
 
+    public InputState() => GyroStandIn = new GyroscopeStandIn(Gyro);
+
     public Gyroscope Gyro { get; } = new();
+
+    /// <summary>The phone the desktop's keys, mouse and scripts turn; it reports into <see cref="Gyro"/>.</summary>
+    public GyroscopeStandIn GyroStandIn { get; }
     public Compass Compass { get; } = new();
     public LocationService Location { get; } = new();
 

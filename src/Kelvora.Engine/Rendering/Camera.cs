@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Scene;
+using Kelvora.Engine.Xr;
 
 namespace Kelvora.Engine.Rendering;
 
@@ -44,6 +45,9 @@ public sealed class Camera : Component
 
     /// <summary>Part of the screen or target drawn to, 0..1 from the bottom-left.</summary>
     public Rect Rect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    /// <summary>The eye this camera draws for while the head-mounted view is split; it then turns with the head.</summary>
+    public StereoTargetEye StereoTargetEye { get; set; }
 
     /// <summary>Cameras draw in increasing depth.</summary>
     public float Depth { get; set; }
@@ -95,6 +99,13 @@ public sealed class Camera : Component
             float height = TargetTexture?.Height ?? World.Screen.Height;
             float x0 = Maths.Clamp01(Rect.XMin), y0 = Maths.Clamp01(Rect.YMin);
             float x1 = Maths.Clamp01(Rect.XMax), y1 = Maths.Clamp01(Rect.YMax);
+            // An eye's camera draws its rectangle within its half of the split screen.
+            if (TargetTexture is null && StereoTargetEye != StereoTargetEye.Both && World.Xr.IsActive)
+            {
+                float half = StereoTargetEye == StereoTargetEye.Left ? 0f : 0.5f;
+                x0 = half + x0 * 0.5f;
+                x1 = half + x1 * 0.5f;
+            }
             return Rect.FromMinMax(x0 * width, y0 * height, x1 * width, y1 * height);
         }
     }
@@ -249,6 +260,7 @@ public sealed class Camera : Component
         Rect = other.Rect;
         Depth = other.Depth;
         CullingMask = other.CullingMask;
+        StereoTargetEye = other.StereoTargetEye;
         ClearFlags = other.ClearFlags;
         BackgroundColor = other.BackgroundColor;
         TargetTexture = other.TargetTexture;

@@ -73,35 +73,35 @@ public static class Primitives
     }
 
     /// <summary>A sphere of radius 0.5 from latitude rings and longitude segments; u runs round it, v from the bottom pole up.</summary>
-    public static Mesh Sphere()
+    public static Mesh Sphere(int segments = SphereSegments, int rings = SphereRings)
     {
         const float radius = 0.5f;
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
         var uv = new List<Vector2>();
-        for (int j = 0; j <= SphereRings; j++)
+        for (int j = 0; j <= rings; j++)
         {
-            float polar = MathF.PI * j / SphereRings;
+            float polar = MathF.PI * j / rings;
             float y = -MathF.Cos(polar), ring = MathF.Sin(polar);
-            for (int i = 0; i <= SphereSegments; i++)
+            for (int i = 0; i <= segments; i++)
             {
-                float around = 2f * MathF.PI * i / SphereSegments;
+                float around = 2f * MathF.PI * i / segments;
                 // Seen from outside, growing i moves to the right.
-                var normal = j == 0 || j == SphereRings ? new Vector3(0f, y, 0f) : new Vector3(-ring * MathF.Sin(around), y, ring * MathF.Cos(around));
+                var normal = j == 0 || j == rings ? new Vector3(0f, y, 0f) : new Vector3(-ring * MathF.Sin(around), y, ring * MathF.Cos(around));
                 vertices.Add(normal * radius);
                 normals.Add(normal);
-                uv.Add(new Vector2((float)i / SphereSegments, (float)j / SphereRings));
+                uv.Add(new Vector2((float)i / segments, (float)j / rings));
             }
         }
-        int row = SphereSegments + 1;
+        int row = segments + 1;
         var triangles = new List<int>();
-        for (int j = 0; j < SphereRings; j++)
+        for (int j = 0; j < rings; j++)
         {
-            for (int i = 0; i < SphereSegments; i++)
+            for (int i = 0; i < segments; i++)
             {
                 int p0 = j * row + i, p1 = p0 + 1, p2 = p0 + row, p3 = p2 + 1;
                 // The cells touching a pole have one side of zero length: keep only their real triangle.
-                if (j != SphereRings - 1) triangles.AddRange([p0, p2, p3]);
+                if (j != rings - 1) triangles.AddRange([p0, p2, p3]);
                 if (j != 0) triangles.AddRange([p0, p3, p1]);
             }
         }

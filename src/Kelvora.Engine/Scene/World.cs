@@ -27,6 +27,7 @@ public sealed partial class World : IDisposable
         _reportHookError = (c, e) => ReportError(c, e);
         Tasks = new TaskRunner(this);
         Assets = new AssetMemory(this);
+        Xr = new Xr.HeadMountedDisplay(this);
         _current = this;
     }
 
@@ -46,6 +47,9 @@ public sealed partial class World : IDisposable
     public AssetMemory Assets { get; }
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
+
+    /// <summary>The head-mounted display layer.</summary>
+    public Xr.HeadMountedDisplay Xr { get; }
 
     /// <summary>Most physics steps run in one frame; a long stall drops the rest rather than spiralling.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 16;
@@ -79,6 +83,7 @@ public sealed partial class World : IDisposable
         _current = this;
         Clock.Advance(deltaTime);
         if (!MainThread.IsEmpty) MainThread.Drain(ReportError);
+        Xr.BeginFrame();
 
         int steps = 0;
         while (_physicsTime + FrameClock.FixedDeltaTime <= Clock.AppTimeExact + 1e-6)

@@ -4,21 +4,34 @@ namespace Kelvora.Engine.Storage;
 
 /// <summary>
 /// Typed key/value settings kept in one JSON file in the persistent data folder.
-/// Every change is written at once (the file is small), so a setting survives a crash
-/// right after it was set; <see cref="Save"/> writes again, e.g. to retry after a failed write.
+/// A change is written behind, on a worker (a write flushes the file to disk, which the main thread must not wait
+/// for; changes made meanwhile go out together in the next write). <see cref="Save"/> and <see cref="Flush"/> write
+/// now; another store opened on the same file, and the end of the process, wait for the pending write first.
 /// A key has one type at a time: setting it with another type replaces it.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
 
+    // Stores with a write not done yet, by file: one opened on the same file reads it after that write.
+    private static readonly Dictionary<string, SettingsStore> _pending = new(StringComparer.Ordinal);
+    private static readonly Lock _pendingLock = new();
+
     private readonly Dictionary<string, SettingValue> _values;
     private readonly Lock _lock = new();
+    // Held while the file is written, so writes go out in the order of their snapshots.
+    private readonly Lock _writeLock = new();
+    private bool _writeQueued;
+
+    static SettingsStore() => AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAll();
 
     public SettingsStore(string folder)
     {
         ArgumentNullException.ThrowIfNull(folder);
         FilePath = Paths.Combine(folder, FileName);
+        SettingsStore? earlier;
+        lock (_pendingLock) _pending.TryGetValue(FilePath, out earlier);
+        earlier?.Flush();
         _values = SettingsFile.Load(FilePath);
     }
 
@@ -59,7 +72,7 @@ public sealed class SettingsStore
         {
             if (_values.Remove(key))
             {
-                WriteLocked();
+                QueueWriteLocked();
             }
         }
     }
@@ -69,17 +82,35 @@ public sealed class SettingsStore
         lock (_lock)
         {
             _values.Clear();
-            WriteLocked();
+            QueueWriteLocked();
         }
     }
 
-    /// <summary>Writes the current settings to disk; a failure is logged, never thrown.</summary>
+    /// <summary>Writes the current settings to disk now; a failure is logged, never thrown.</summary>
     public void Save()
     {
-        lock (_lock)
+        lock (_writeLock)
         {
-            WriteLocked();
+            Dictionary<string, SettingValue> snapshot;
+            lock (_lock)
+            {
+                _writeQueued = false;
+                snapshot = new Dictionary<string, SettingValue>(_values, StringComparer.Ordinal);
+            }
+            SettingsFile.Write(FilePath, snapshot);
+            Written();
         }
+    }
+
+    /// <summary>Returns once every change made so far is written (or its write failed, logged).</summary>
+    public void Flush() => WritePending();
+
+    /// <summary>Writes what every store still has pending.</summary>
+    public static void FlushAll()
+    {
+        List<SettingsStore> stores;
+        lock (_pendingLock) stores = [.. _pending.Values];
+        foreach (var store in stores) store.Flush();
     }
 
     private bool TryGet(string key, SettingType type, out SettingValue value)
@@ -102,9 +133,45 @@ public sealed class SettingsStore
             }
 
             _values[key] = value;
-            WriteLocked();
+            QueueWriteLocked();
         }
     }
 
-    private void WriteLocked() => SettingsFile.Write(FilePath, _values);
+    private void QueueWriteLocked()
+    {
+        if (_writeQueued) return;
+        _writeQueued = true;
+        lock (_pendingLock) _pending[FilePath] = this;
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WritePending(), this, preferLocal: false);
+    }
+
+    private void WritePending()
+    {
+        lock (_writeLock)
+        {
+            Dictionary<string, SettingValue> snapshot;
+            lock (_lock)
+            {
+                if (!_writeQueued) return;
+                _writeQueued = false;
+                snapshot = new Dictionary<string, SettingValue>(_values, StringComparer.Ordinal);
+            }
+            SettingsFile.Write(FilePath, snapshot);
+            Written();
+        }
+    }
+
+    // Nothing left to write: other stores need not wait for this one (checked and removed under the same locks,
+    // in the order a queued write takes them).
+    private void Written()
+    {
+        lock (_lock)
+        {
+            if (_writeQueued) return;
+            lock (_pendingLock)
+            {
+                if (_pending.TryGetValue(FilePath, out var store) && store == this) _pending.Remove(FilePath);
+            }
+        }
+    }
 }

@@ -20,6 +20,8 @@ public static class Background
     {
         var queue = World.Current.MainThread;
         var job = new BackgroundJob();
+        // Only a post to the main thread follows the work: done where the work ends (or at once when it has),
+        // without a trip through the thread pool in between.
         work.ContinueWith(done =>
         {
             if (done.IsCompletedSuccessfully)
@@ -38,7 +40,7 @@ public static class Background
                 }
                 finally { job.Complete(e); }
             });
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return job;
     }
 

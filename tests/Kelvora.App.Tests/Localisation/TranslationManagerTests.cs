@@ -142,6 +142,7 @@ public class TranslationManagerTests
         Assert.Equal("fr", restarted.currentTranslation?.LangCode);
         Assert.Equal("fr", AppEnvironment.Settings.GetString(TranslationManager.PrefLanguageKey));
         WebPlayerPref.resetData();
+        AppEnvironment.Settings.Flush();
         Assert.DoesNotContain("access-token", File.ReadAllText(AppEnvironment.Settings.FilePath), StringComparison.Ordinal);
     }
 

@@ -158,7 +158,8 @@ public sealed class RoomPickersTests : IDisposable
     {
         var toggle = new SceneObject(RoomDetectionManager.DimensionsToggleName).AddComponent<Kelvora.Engine.UI.Toggle>();
         toggle.IsOn = dimensions;
-        var height = new SceneObject(RoomDetectionManager.HeightTextName);
+        var height = _manager.mainSteps.OfType<RD3_GroundCreation>().Single().textHeight!.SceneObject;
+        Assert.Equal(RoomDetectionManager.HeightTextName, height.Name);
         foreach (var c in new[] { new Vector2(0f, 0f), new Vector2(2f, 0f), new Vector2(2f, 2f) }) Place(c.X, c.Y);
         while (!_manager.OnHub) _manager.FinishStep();
         _manager.currentRoom!.roomParent ??= new SceneObject("roomParent").Transform;

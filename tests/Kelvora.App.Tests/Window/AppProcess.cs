@@ -28,6 +28,9 @@ internal sealed class AppProcess : IDisposable
 
     public static AppProcess Start(IEnumerable<string> arguments, string? locale = null) => new(arguments, locale);
 
+    /// <summary>Runs the app in a language to its end and asserts that it ended well.</summary>
+    public static void Run(string locale, params string[] arguments) => Run(arguments, locale);
+
     /// <summary>Runs the app to its end and asserts that it ended well.</summary>
     public static void Run(IEnumerable<string> arguments, string? locale = null)
     {

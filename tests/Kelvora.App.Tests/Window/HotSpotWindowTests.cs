@@ -42,8 +42,8 @@ public class HotSpotWindowTests
             // living-room section, with the sofa, is the one that opens by itself.
             var download = Path.Combine(folder, "download.txt");
             File.WriteAllText(download, "until-idle\nquit\n");
-            RunApp(locale, "--headless", "--data", Path.Combine(folder, "data"), "--script", download);
-            RunApp(locale, "--data", Path.Combine(folder, "data"), "--script", script);
+            AppProcess.Run(locale, "--headless", "--data", Path.Combine(folder, "data"), "--script", download);
+            AppProcess.Run(locale, "--data", Path.Combine(folder, "data"), "--script", script);
 
             var before = Hotspot(Report("before"), title);
             Assert.True(before.GetProperty("visible").GetBoolean());
@@ -68,8 +68,6 @@ public class HotSpotWindowTests
             Directory.Delete(folder, recursive: true);
         }
     }
-
-    private static void RunApp(string locale, params string[] arguments) => AppProcess.Run(arguments, locale);
 
     private static JsonElement Hotspot(string report, string title)
     {

@@ -233,7 +233,9 @@ public class SettingsStoreTests
         File.WriteAllText(filePath, "{}");
         File.SetUnixFileMode(filePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
 
-        new SettingsStore(folder.Path).SetString("auth.token", "secret");
+        var store = new SettingsStore(folder.Path);
+        store.SetString("auth.token", "secret");
+        store.Flush();
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(filePath));
     }
@@ -249,6 +251,23 @@ public class SettingsStoreTests
         store.DeleteKey("launch.count");
         store.Save();
 
+        Assert.Equal([folder.File("settings.json")], FileSystem.ListFiles(folder.Path));
+    }
+
+    [Fact]
+    public void Changes_written_behind_reach_the_file_in_order_and_a_store_opened_on_it_sees_the_last_of_them()
+    {
+        using var folder = new TempFolder();
+        var store = new SettingsStore(folder.Path);
+
+        for (int i = 0; i < 200; i++) store.SetInt("launch.count", i);
+        store.SetString("auth.token", "last");
+
+        var reopened = new SettingsStore(folder.Path);
+        Assert.Equal(199, reopened.GetInt("launch.count"));
+        Assert.Equal("last", reopened.GetString("auth.token"));
+        store.Flush();
+        Assert.Contains("\"last\"", File.ReadAllText(store.FilePath));
         Assert.Equal([folder.File("settings.json")], FileSystem.ListFiles(folder.Path));
     }
 }

@@ -191,9 +191,13 @@ public static partial class RoomDetectionScene
 
     // ---------- step 1: the floor capture ----------
 
-    private static RD1_ScanGround BuildScanStep(RoomDetectionManager manager)
+    private static RD1_ScanGround BuildScanStep(RoomDetectionManager manager) =>
+        BuildCaptureStep<RD1_ScanGround>(manager, ScanStepName, 1, "room.scan.title", "room.scan.hint", "Scan");
+
+    /// <summary>A step that captures the inside of a frame on screen (the floor, or a wall for its colour); its buttons' names start with <paramref name="buttons"/>.</summary>
+    private static T BuildCaptureStep<T>(RoomDetectionManager manager, string name, int number, string titleKey, string hintKey, string buttons) where T : RD1_ScanGround, new()
     {
-        var step = AddStep<RD1_ScanGround>(manager, ScanStepName, 1, "room.scan.title", "room.scan.hint");
+        var step = AddStep<T>(manager, name, number, titleKey, hintKey);
         var screen = step.SceneObject;
         var frame = AddImage(screen, "CaptureFrame", Color.White, RoomSprites.CaptureFrame(480, 320));
         Place(frame.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(480f, 320f));
@@ -221,8 +225,8 @@ public static partial class RoomDetectionScene
         flash.SceneObject.SetActive(false);
         step.screenshotEffect = flash.SceneObject;
 
-        step.backButton = AddStepButton(screen, "ScanBack", StepButton.Back, manager.OpenBackStep);
-        step.nextButton = AddStepButton(screen, "ScanNext", StepButton.Confirm, manager.FinishStep);
+        step.backButton = AddStepButton(screen, buttons + "Back", StepButton.Back, manager.OpenBackStep);
+        step.nextButton = AddStepButton(screen, buttons + "Next", StepButton.Confirm, manager.FinishStep);
         step.nextButton.SceneObject.SetActive(false);
 
         // Renders nothing here: its size follows the screen for a floor preview of its own.
