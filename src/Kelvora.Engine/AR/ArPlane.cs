@@ -14,8 +14,8 @@ public enum PlaneAlignment
 }
 
 /// <summary>
-/// A detected plane's scene object: its pose (up is the plane's normal), a flat mesh of its extent shared by a
-/// mesh collider (hit from the front) and a renderer whose own material carries "_PlaneColor". The plane shows as
+/// A detected plane's scene object: its pose (up is the plane's normal), a flat mesh of its extent for a mesh
+/// collider (hit from the front) and a renderer whose own material carries "_PlaneColor". The plane shows as
 /// a faint tint sprinkled with dots a fixed distance apart, inside a thin light outline (the mesh's second part,
 /// with a material of its own), so it reads on any floor or wall.
 /// </summary>
@@ -44,7 +44,9 @@ public sealed class ArPlane : Component
         var obj = new SceneObject("ARPlane " + data.Id, parent) { Layer = Layers.Ground };
         var mesh = new Mesh("ARPlane " + data.Id);
         obj.AddComponent<MeshFilter>().Mesh = mesh;
+        // The collider has the extent alone: the outline is only drawn, and every ray cast pays for each triangle.
         obj.AddComponent<MeshCollider>().HitBackFaces = false;
+        obj.GetComponent<MeshCollider>()!.SharedMesh = new Mesh("ARPlane " + data.Id + " collider");
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.ShadowCasting = ShadowCastingMode.Off;
         var material = new Material(ShaderRegistry.Get(ShaderRegistry.Plane), "ARPlane") { MainTexture = Dots() };
@@ -79,7 +81,10 @@ public sealed class ArPlane : Component
         mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
         // Each side: outer edge, then back along the inner one.
         mesh.SetTriangles([0, 1, 5, 0, 5, 4, 1, 2, 6, 1, 6, 5, 2, 3, 7, 2, 7, 6, 3, 0, 4, 3, 4, 7], 1);
-        Collider.SharedMesh = mesh;
+        var shape = Collider.SharedMesh!;
+        shape.Vertices = mesh.Vertices[..4];
+        shape.Triangles = [0, 1, 2, 0, 2, 3];
+        Collider.SharedMesh = shape;
         Renderer.Material!.MainTextureScale = data.Size / DotSpacing;
     }
 

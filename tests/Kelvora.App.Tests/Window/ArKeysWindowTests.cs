@@ -9,6 +9,7 @@ namespace Kelvora.App.Tests.Window;
 /// happens between two reports of the running script, and moves the device as the keys say. An Alt drag that
 /// starts on the sofa looks around without moving the sofa.
 /// </summary>
+[Collection(DisplayInputCollection.Name)]
 public class ArKeysWindowTests
 {
     private const float Pause = 2.5f;

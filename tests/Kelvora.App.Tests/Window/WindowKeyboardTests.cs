@@ -7,6 +7,7 @@ namespace Kelvora.App.Tests.Window;
 /// The app in its window, typed into by xdotool as a fast typist would: the keys reach the login screen's
 /// fields through the desktop's own keyboard and clipboard.
 /// </summary>
+[Collection(DisplayInputCollection.Name)]
 public class WindowKeyboardTests
 {
     [SkippableFact]
