@@ -24,8 +24,11 @@ internal sealed record CoreLayout(Cores[] Instances, Cores Balancer, Cores Datab
             var all = new Cores(0, cores);
             return new([all, all, all], all, all, all, IsPinned: false);
         }
-        // One core per instance leaves the machine room for what three of them ask of PostgreSQL and of the clients.
-        return new([new(0, 1), new(1, 1), new(2, 1)], new(3, 1), new(4, 4), new(8, cores - 8), IsPinned: true);
+        // One core per instance leaves the machine room for what three of them ask of the rest. HAProxy gets two: it
+        // handles every request twice, and a new connection for every device. PostgreSQL gets three fifths of the
+        // others, as each request costs it more than it costs an instance; the clients need less.
+        var database = (cores - 5) * 3 / 5;
+        return new([new(0, 1), new(1, 1), new(2, 1)], new(3, 2), new(5, database), new(5 + database, cores - 5 - database), IsPinned: true);
     }
 
     public string Description => IsPinned

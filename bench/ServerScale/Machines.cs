@@ -67,7 +67,10 @@ internal sealed class Machines : IDisposable
         {
             arguments.AddRange(["--database", database]);
         }
-        var process = Start("taskset", arguments, Path.Combine(_root, name + ".log"));
+        // .NET sizes its thread pool and its collector's heaps by the processors it sees: taskset already limits them,
+        // and the variable says so whatever the runtime reads.
+        var start = new ProcessStartInfo("taskset", arguments) { Environment = { ["DOTNET_PROCESSOR_COUNT"] = cores.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) } };
+        var process = Start(start, Path.Combine(_root, name + ".log"));
         var address = new Uri($"http://127.0.0.1:{port}");
         await WaitHealthyAsync(address, cancel);
         return (process, address);
@@ -127,8 +130,6 @@ internal sealed class Machines : IDisposable
         }
         throw new TimeoutException($"{address} did not become healthy.");
     }
-
-    private Process Start(string program, IEnumerable<string> arguments, string log) => Start(new ProcessStartInfo(program, arguments), log);
 
     private Process Start(ProcessStartInfo start, string log)
     {

@@ -23,12 +23,12 @@ if (layout.IsPinned && OperatingSystem.IsLinux())
 }
 var serials = Enumerable.Range(0, devices + warmUpDevices).Select(i => $"KV-RUSH-{i:D5}").ToArray();
 using var machines = new Machines();
-var results = new List<(string SetUp, int Clients, MorningRush.Result Result, Usage Usage)>();
+var results = new List<(int Round, string SetUp, int Clients, MorningRush.Result Result, Usage Usage)>();
 try
 {
     Console.WriteLine($"ServerScale ({Environment.ProcessorCount} cores, .NET {Environment.Version}): the morning rush of {devices} devices, " +
         $"{MorningRush.RequestsPerDevice} requests each (sign-in, profile, groups, categories, catalogue, two package downloads), each device from an address of its own");
-    Console.WriteLine($"  {layout.Description}; each instance's .NET sees the cores it is given; load average at start {LoadAverage()}");
+    Console.WriteLine($"  {layout.Description}; each instance's .NET told the number of its cores (DOTNET_PROCESSOR_COUNT), server GC; load average at start {LoadAverage()}");
 
     var packages = Path.Combine(machines.Root, "packages");
     Seed(machines.DataFolder("sqlite"), database: null, packages);
@@ -66,7 +66,7 @@ try
             foreach (var setUp in setUps)
             {
                 var (result, usage) = await Usage.MeasureAsync(setUp.Parts, () => new MorningRush(setUp.Address, serials).RunAsync(0, devices, clients, null, cancel));
-                results.Add((setUp.Name, clients, result, usage));
+                results.Add((round, setUp.Name, clients, result, usage));
                 Console.Error.WriteLine($"    round {round + 1}, {setUp.Name}, {clients} clients: {result.RequestsPerSecond:F0} requests/s; cores used: {setUp.Describe(usage, layout)}");
             }
         }
@@ -85,22 +85,31 @@ try
     // The goal is about capacity, so it is read where the clients keep one instance busy: at the most clients.
     foreach (var clients in clientCounts.Reverse())
     {
+        // Each round's two runs follow each other, so their ratio sees about the same machine; the median of those
+        // ratios is steadier than the ratio of medians when the machine's load moves.
+        double RoundRatio(Func<MorningRush.Result, double> figure, SetUp over, SetUp under) => Median(Enumerable.Range(0, rounds).Select(round =>
+            figure(results.Single(r => r.Round == round && r.SetUp == over.Name && r.Clients == clients).Result) /
+            figure(results.Single(r => r.Round == round && r.SetUp == under.Name && r.Clients == clients).Result)));
         double Throughput(SetUp setUp) => Median(results.Where(r => r.SetUp == setUp.Name && r.Clients == clients).Select(r => r.Result.RequestsPerSecond));
         double P99(SetUp setUp) => Median(results.Where(r => r.SetUp == setUp.Name && r.Clients == clients).Select(r => r.Result.P99));
         var busiest = clients == clientCounts[^1];
         Console.WriteLine($"  three instances vs one on PostgreSQL, {clients} clients, requests/s {Throughput(setUps[2]):F0} vs {Throughput(setUps[1]):F0}: " +
-            $"ratio {Throughput(setUps[2]) / Throughput(setUps[1]):F2} " + (busiest ? "(goal >= 2)" : "(no goal: this few clients leave one instance idle part of the time)"));
+            $"ratio {RoundRatio(r => r.RequestsPerSecond, setUps[2], setUps[1]):F2} " + (busiest ? "(goal >= 2)" : "(no goal: this few clients leave one instance idle part of the time)"));
         Console.WriteLine($"  three instances vs one on PostgreSQL, {clients} clients, p99 ms {P99(setUps[2]):F1} vs {P99(setUps[1]):F1}: " +
-            $"ratio {P99(setUps[1]) / P99(setUps[2]):F2} " + (busiest ? "(one's p99 over three's; goal >= 1)" : "(one's p99 over three's; no goal)"));
+            $"ratio {RoundRatio(r => r.P99, setUps[1], setUps[2]):F2} " + (busiest ? "(one's p99 over three's; goal >= 1)" : "(one's p99 over three's; no goal)"));
     }
+    Console.WriteLine($"  (each ratio is the median of the {rounds} rounds' own ratios)");
     machines.Stop(sqlite.Process);
     machines.Stop(single.Process);
 
     var rush = new MorningRush(balancer.Address, serials);
-    var (killed, killedUsage) = await Usage.MeasureAsync(threeParts, () => rush.RunAsync(0, devices, clientCounts[^1], () => machines.Stop(nodes[1].Process), cancel));
+    // What the killed instance used is left out: only the two that lived through the run are counted.
+    var survivors = new SetUp(setUps[2].Name, balancer.Address, threeParts with { Instances = [nodes[0].Process.Id, nodes[2].Process.Id] });
+    var (killed, killedUsage) = await Usage.MeasureAsync(survivors.Parts, () => rush.RunAsync(0, devices, clientCounts[^1], () => machines.Stop(nodes[1].Process), cancel));
     var lost = await rush.LostSessionsAsync(killed.Tokens, cancel);
     Console.WriteLine($"  one of the three instances killed halfway, {clientCounts[^1]} clients: {killed.RequestsPerSecond:F0} requests/s, p99 {killed.P99:F1} ms; " +
-        $"failed sign-ins {killed.FailedSignIns} (goal 0), other failed requests {killed.FailedRequests} (goal 0), sessions lost {lost} (goal 0)");
+        $"failed sign-ins {killed.FailedSignIns} (goal 0), other failed requests {killed.FailedRequests} (goal 0), sessions lost {lost} (goal 0); " +
+        $"cores used: {survivors.Describe(killedUsage, layout)}");
     Console.WriteLine($"  load average at end {LoadAverage()} (other processes on the machine share every core, pinned ones included)");
     var failures = results.Sum(r => r.Result.FailedSignIns + r.Result.FailedRequests) + killed.FailedSignIns + killed.FailedRequests + lost;
     return failures == 0 ? 0 : 1;

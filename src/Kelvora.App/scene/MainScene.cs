@@ -25,6 +25,7 @@ public static class MainScene
         ColourPanelScene.Build();
         PanelsScene.Build();
         SettingsPanelScene.Build();
+        TutorialScene.Build(world);
         RoomDetectionScene.Build();
         Panorama360Scene.BuildEntry();
     }

@@ -18,12 +18,11 @@ internal static class PaintedSprites
     public static Sprite Paint(string key, int width, int height, Func<float, float, float, float, Color> shade)
     {
         if (_painted.TryGetValue(key, out var kept) && EngineObject.Exists(kept) && EngineObject.Exists(kept.Texture)) return kept;
-        var pixels = new Color[width * height];
+        // Painted straight into the texture's own bytes: a list of colours first would be four times its size in garbage.
+        var texture = new Texture2D(width, height) { WrapMode = TextureWrapMode.Clamp };
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
-                pixels[y * width + x] = shade(x + 0.5f, y + 0.5f, width, height);
-        var texture = new Texture2D(width, height) { WrapMode = TextureWrapMode.Clamp };
-        texture.SetPixels(pixels);
+                texture.SetPixel(x, y, shade(x + 0.5f, y + 0.5f, width, height));
         texture.Apply();
         var sprite = Sprite.Create(texture, new Rect(0f, 0f, width, height), new Vector2(0.5f, 0.5f));
         _painted[key] = sprite;

@@ -134,6 +134,17 @@ internal static class PanelsSprites
             return ink.WithAlpha(MathF.Max(Coverage((edge - 0.04f) * w), 0.6f * Coverage((grid - 0.022f) * w)));
         });
 
+    /// <summary>An "i" in a ring: help.</summary>
+    public static Sprite Help(int size, Color ink) =>
+        Paint($"Help:{size}:{ink}", size, size, (x, y, w, h) =>
+        {
+            var p = new Vector2(x, y) / w;
+            float ring = Coverage((MathF.Abs(Vector2.Distance(p, new(0.5f, 0.5f)) - 0.36f) - 0.04f) * w);
+            float dot = Coverage((Vector2.Distance(p, new(0.5f, 0.66f)) - 0.055f) * w);
+            float bar = Coverage((Segment(p, new(0.5f, 0.3f), new(0.5f, 0.5f)) - 0.045f) * w);
+            return ink.WithAlpha(MathF.Max(ring, MathF.Max(dot, bar)));
+        });
+
     /// <summary>A circular arrow: start the tracking again.</summary>
     public static Sprite Restart(int size, Color ink) =>
         Paint($"Restart:{size}:{ink}", size, size, (x, y, w, h) =>

@@ -28,6 +28,7 @@ public static class SettingsPanelScene
     public const string ResetArName = "ResetAR";
     public const string ContactName = "ContactUs";
     public const string SignOutName = "SignOut";
+    public const string TutorialName = "ShowTutorial";
 
     private const float Width = 400f, MarginTop = 110f, MarginSide = 24f, MarginBottom = 24f;
     private const float Inset = 14f, BannerHeight = 104f, AccountHeight = 86f, RowHeight = 50f, PortraitHeight = 660f;
@@ -199,6 +200,11 @@ public static class SettingsPanelScene
         Row(list, ResetArName, "ui.settings.resetar", PanelsSprites.Restart(96, LoginScreens.BrandLight), LoginScreens.Ink,
             () => AppKelvoraProduct.instance?.OnClickReset(), arOnly: true);
         Row(list, ContactName, "ui.settings.contact", PanelsSprites.Envelope(96, LoginScreens.BrandLight), LoginScreens.Ink, panel.ContactUs);
+        Row(list, TutorialName, "ui.settings.tutorial", PanelsSprites.Help(96, LoginScreens.BrandLight), LoginScreens.Ink, () =>
+        {
+            manager.OpenPanelGroup(null);
+            SceneObject.FindComponent<TutorialContinueButton>(includeInactive: true)?.SceneObject.SetActive(true);
+        });
 
         // Signing out stays at the foot of the card, away from the other actions.
         var signOut = Row(card, SignOutName, "ui.account.logout", PanelsSprites.SignOut(96, LoginScreens.Muted), LoginScreens.Ink, manager.OnClickLogout);
@@ -237,7 +243,7 @@ public static class SettingsPanelScene
     }
 
     /// <summary>A label whose text comes from its key; the key is set before its creation, which translates it.</summary>
-    private static UiText Translated(SceneObject parent, string name, string key, int size, Color color, TextAnchor alignment)
+    internal static UiText Translated(SceneObject parent, string name, string key, int size, Color color, TextAnchor alignment)
     {
         var text = AddText(parent, name, "", size, color, alignment);
         text.SceneObject.SetActive(false);

@@ -66,6 +66,20 @@ public sealed class SettingsToolbarPanel : PanelWrapper
         }
     }
 
+    // Its size follows the screen's shape: a resting panel keeps its place, open or closed, at the new size.
+    protected override void OnEnable() => OrientationResolutionChanged.instance.OnResolutionChange += KeepPlace;
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (OrientationResolutionChanged.Existing is { } watcher) watcher.OnResolutionChange -= KeepPlace;
+    }
+
+    private void KeepPlace(Vector2 resolution)
+    {
+        if (!IsSwitchingState) SetPos(activeValue);
+    }
+
     // A touch outside the interface while the panel is open brings back the default tools.
     protected override void OnUpdate()
     {

@@ -67,7 +67,8 @@ public sealed class UiRenderer
                 if (image.Material is { } gauge && gauge.Shader.Name == ShaderRegistry.Gauge) (box, uv) = Filled(box, uv, gauge.GetFloat(GaugeLevel));
                 var gradient = image.Material is { } shaded && shaded.Shader.Name == ShaderRegistry.Gradient ? shaded : null;
                 if (image.Sliced && sprite is { Border: var border } && border != Vector4.Zero) DrawSliced(rect, box, sprite, color, gradient, camera);
-                else DrawQuad(Corners(rect, box, camera), sprite?.Texture, uv, color, gradient is null ? null : Gradient(gradient, color, 0f, 0f, 1f, 1f));
+                // Without a sprite, a picture given through the material (its main texture) is what shows.
+                else DrawQuad(Corners(rect, box, camera), sprite?.Texture ?? image.Material?.MainTexture, uv, color, gradient is null ? null : Gradient(gradient, color, 0f, 0f, 1f, 1f));
                 break;
             case RawImage raw:
                 DrawQuad(Corners(rect, rect.Rect, camera), raw.Texture, raw.UvRect, color);

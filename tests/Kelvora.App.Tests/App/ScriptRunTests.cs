@@ -47,7 +47,7 @@ public class ScriptRunTests : IDisposable
     {
         var path = Path.Combine(_root, "script.txt");
         File.WriteAllText(path, script);
-        var arguments = AppArguments.Parse(["--headless", "--data", Path.Combine(_root, "data"), "--script", path, .. options], out var problem);
+        var arguments = AppArguments.Parse(["--headless", "--data", ReturningUser.Data(Path.Combine(_root, "data")), "--script", path, .. options], out var problem);
         Assert.Null(problem);
         var error = new StringWriter();
         var standardError = Console.Error;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kelvora.App;
+using Kelvora.App.Tests.App;
 using Kelvora.App.Tests.Window;
 using Kelvora.Desktop.Windowing;
 
@@ -61,7 +62,7 @@ public sealed class ArPlacementRunTests : IDisposable
         Assert.Equal(0, RunHeadless("until-idle\nquit\n", server.BaseUrl));
         var script = Path.Combine(_root, "window.txt");
         File.WriteAllText(script, Script + "\nquit\n");
-        AppProcess.Run(["--ar", "--server", server.BaseUrl, "--data", Path.Combine(_root, "data"), "--script", script]);
+        AppProcess.Run(["--ar", "--server", server.BaseUrl, "--data", ReturningUser.Data(Path.Combine(_root, "data")), "--script", script]);
         CheckPlacements();
     }
 
@@ -117,7 +118,7 @@ public sealed class ArPlacementRunTests : IDisposable
     {
         var path = Path.Combine(_root, "script.txt");
         File.WriteAllText(path, script);
-        var arguments = AppArguments.Parse(["--headless", "--ar", "--server", server, "--data", Path.Combine(_root, "data"), "--script", path], out var problem);
+        var arguments = AppArguments.Parse(["--headless", "--ar", "--server", server, "--data", ReturningUser.Data(Path.Combine(_root, "data")), "--script", path], out var problem);
         Assert.Null(problem);
         return new AppRunner(arguments).Run();
     }

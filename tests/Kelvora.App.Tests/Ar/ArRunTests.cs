@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kelvora.App;
+using Kelvora.App.Tests.App;
 
 namespace Kelvora.App.Tests.Ar;
 
@@ -63,7 +64,7 @@ public class ArRunTests : IDisposable
         File.WriteAllText(path, script);
         // Offline unless a server is given.
         string[] network = options.Contains("--server") ? [] : ["--offline"];
-        var arguments = AppArguments.Parse(["--headless", .. network, "--data", Path.Combine(_root, "data"), "--script", path, "--report", Report, .. options], out var problem);
+        var arguments = AppArguments.Parse(["--headless", .. network, "--data", ReturningUser.Data(Path.Combine(_root, "data")), "--script", path, "--report", Report, .. options], out var problem);
         Assert.Null(problem);
         int status = new AppRunner(arguments).Run();
         if (status != 0) Console.WriteLine(File.ReadAllText(Path.Combine(_root, "data", LogManager.DefaultSavePath, "diagnostic.log")));

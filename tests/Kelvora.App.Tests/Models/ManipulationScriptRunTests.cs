@@ -5,6 +5,7 @@ using Kelvora.App;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
+using Kelvora.App.Tests.App;
 
 namespace Kelvora.App.Tests.Models;
 
@@ -109,7 +110,7 @@ public sealed class ManipulationScriptRunTests : IDisposable
     {
         var script = Path.Combine(_root, name + ".txt");
         File.WriteAllText(script, text);
-        var arguments = AppArguments.Parse(["--headless", "--data", Path.Combine(_root, "data-" + name), "--script", script,
+        var arguments = AppArguments.Parse(["--headless", "--data", ReturningUser.Data(Path.Combine(_root, "data-" + name)), "--script", script,
             "--server", EmbeddedServerUrl, "--report", Path.Combine(_root, name + "-end.json")], out var problem);
         Assert.Null(problem);
         Assert.Equal(0, new AppRunner(arguments).Run());

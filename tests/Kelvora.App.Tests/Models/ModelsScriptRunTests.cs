@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kelvora.App;
+using Kelvora.App.Tests.App;
 
 namespace Kelvora.App.Tests.Models;
 
@@ -30,7 +31,7 @@ public sealed class ModelsScriptRunTests : IDisposable
             tap 0.75 0.15
             sleep 1
             """);
-        var arguments = AppArguments.Parse(["--headless", "--data", Path.Combine(_root, "data"), "--script", script,
+        var arguments = AppArguments.Parse(["--headless", "--data", ReturningUser.Data(Path.Combine(_root, "data")), "--script", script,
             "--server", server.BaseUrl, "--report", Report("end")], out var problem);
         Assert.Null(problem);
 
@@ -75,7 +76,7 @@ public sealed class ModelsScriptRunTests : IDisposable
             press Buffet Cèdre
             sleep 0.5
             """);
-        var arguments = AppArguments.Parse(["--headless", "--data", Path.Combine(_root, "data"), "--script", script,
+        var arguments = AppArguments.Parse(["--headless", "--data", ReturningUser.Data(Path.Combine(_root, "data")), "--script", script,
             "--server", server.BaseUrl, "--report", Report("end")], out var problem);
         Assert.Null(problem);
 
@@ -92,7 +93,7 @@ public sealed class ModelsScriptRunTests : IDisposable
     {
         var script = Path.Combine(_root, "download.txt");
         File.WriteAllText(script, "until-idle\nquit\n");
-        var arguments = AppArguments.Parse(["--headless", "--data", Path.Combine(_root, "data"), "--script", script,
+        var arguments = AppArguments.Parse(["--headless", "--data", ReturningUser.Data(Path.Combine(_root, "data")), "--script", script,
             "--server", server.BaseUrl], out var problem);
         Assert.Null(problem);
         Assert.Equal(0, new AppRunner(arguments).Run());

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Kelvora.App;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Storage;
+using Kelvora.App.Tests.App;
 
 namespace Kelvora.App.Tests.Screenshot;
 
@@ -36,7 +37,7 @@ public sealed class ScreenShotRunTests : IDisposable
             sleep 0.5
             report {Report("closed")}
             """);
-        var arguments = AppArguments.Parse(["--headless", "--data", Path.Combine(_root, "data"), "--script", script, "--server", server.BaseUrl], out var problem);
+        var arguments = AppArguments.Parse(["--headless", "--data", ReturningUser.Data(Path.Combine(_root, "data")), "--script", script, "--server", server.BaseUrl], out var problem);
         Assert.Null(problem);
 
         Assert.Equal(0, new AppRunner(arguments).Run());

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kelvora.App;
+using Kelvora.App.Tests.App;
 
 namespace Kelvora.App.Tests.Toolbars;
 
@@ -33,7 +34,7 @@ public sealed class DressingScriptRunTests : IDisposable
             press Entries/Tissu_Vert
             report {Report("green")}
             """);
-        var arguments = AppArguments.Parse(["--headless", "--data", Path.Combine(_root, "data"), "--script", script,
+        var arguments = AppArguments.Parse(["--headless", "--data", ReturningUser.Data(Path.Combine(_root, "data")), "--script", script,
             "--server", server.BaseUrl], out var problem);
         Assert.Null(problem);
 

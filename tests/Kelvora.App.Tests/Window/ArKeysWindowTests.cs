@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Kelvora.App.Tests.App;
 using Kelvora.Desktop.Windowing;
 
 namespace Kelvora.App.Tests.Window;
@@ -39,7 +40,7 @@ public class ArKeysWindowTests
         {
             string Report(int i) => Path.Combine(folder, $"step{i}.json");
             using var server = EmbeddedServer.Start(Path.Combine(folder, "server"), AppEnvironment.Device.SerialNumber);
-            var data = Path.Combine(folder, "data");
+            var data = ReturningUser.Data(Path.Combine(folder, "data"));
             var download = Path.Combine(folder, "download.txt");
             File.WriteAllText(download, "until-idle\nquit\n");
             AppProcess.Run(["--headless", "--ar", "--server", server.BaseUrl, "--data", data, "--script", download]);

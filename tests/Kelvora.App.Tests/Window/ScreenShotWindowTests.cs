@@ -3,6 +3,7 @@ using System.Text.Json;
 using Kelvora.Desktop.Windowing;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Rendering;
+using Kelvora.App.Tests.App;
 
 namespace Kelvora.App.Tests.Window;
 
@@ -115,7 +116,7 @@ public class ScreenShotWindowTests
     {
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "KelvoraAR.dll"), "--data", Path.Combine(root, "data"), "--script", script },
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "KelvoraAR.dll"), "--data", ReturningUser.Data(Path.Combine(root, "data")), "--script", script },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kelvora.App.Tests.App;
 using Kelvora.Desktop.Windowing;
 
 namespace Kelvora.App.Tests.Window;
@@ -15,7 +16,7 @@ public class WindowKeyboardTests
     {
         Skip.IfNot(DisplayProbe.HasDisplay(), "no display");
         Skip.IfNot(Xdo.Run("version") == 0, "no xdotool");
-        var data = Directory.CreateTempSubdirectory("kelvora-window-keys").FullName;
+        var data = ReturningUser.Data(Directory.CreateTempSubdirectory("kelvora-window-keys").FullName);
         try
         {
             // An unknown device and a server that is not there: the login screen, at once.

@@ -26,6 +26,8 @@ public sealed class RD3_GroundCreation : RoomDetectionStep
     private const float StartedAbove = 0.55f;
     private const float ArrowSpacing = 0.1f;
     private const float CollisionWallScale = 100f;
+    private const float EdgeWidth = 0.015f;
+    private static readonly Color EdgeColour = new(0.31f, 0.76f, 0.97f, 0.95f);
 
     public Transform? roomParent;
     public Transform? wallParentBox;
@@ -77,6 +79,7 @@ public sealed class RD3_GroundCreation : RoomDetectionStep
         var floor = RoomMeshes.Floor(outline);
         GenerateMeshObject(floor, currentRoom.mat_groundTransparent, Vector3.UnitY).SceneObject.Name = GroundName;
 
+        EdgeLines(walls, outline);
         foreach (var wallData in RoomMeshes.Walls(outline))
         {
             var wall = GenerateMeshObject(wallData, currentRoom.mat_wallTransparent, Vector3.Zero).SceneObject;
@@ -85,6 +88,27 @@ public sealed class RD3_GroundCreation : RoomDetectionStep
         }
 
         BuildCollisionWalls();
+    }
+
+    /// <summary>
+    /// Lines along the walls' top edges and corners while the height is set: the walls themselves are light over a
+    /// light room. One path, down and up each corner; the lines follow the walls' height with their scale.
+    /// </summary>
+    private static void EdgeLines(SceneObject walls, IReadOnlyList<Vector2> outline)
+    {
+        var line = walls.AddComponent<LineRenderer>();
+        line.UseWorldSpace = false;
+        line.StartWidth = line.EndWidth = EdgeWidth;
+        line.StartColor = line.EndColor = EdgeColour;
+        var path = new List<Vector3>();
+        for (int j = 0; j <= outline.Count; j++)
+        {
+            var p = outline[j % outline.Count];
+            path.Add(new Vector3(p.X, 1f, p.Y));
+            path.Add(new Vector3(p.X, 0f, p.Y));
+            path.Add(new Vector3(p.X, 1f, p.Y));
+        }
+        line.SetPositions([.. path]);
     }
 
     private void BuildCollisionWalls()
@@ -255,6 +279,8 @@ public sealed class RD3_GroundCreation : RoomDetectionStep
     /// <summary>The height text stays with the confirmed room; when the walls step shows, it comes back to the aimed point.</summary>
     public override void OnFinish()
     {
+        // The edges were a guide for the height: the confirmed room goes without them.
+        if (wallParentBox is not null && Exists(wallParentBox)) DestroyNow(wallParentBox.SceneObject.GetComponent<LineRenderer>());
         if (textHeightReparent?.SceneObject.GetComponent<RoomHeightAnchor>() is { } anchor && roomParent is not null)
         {
             anchor.room = roomParent;
@@ -267,6 +293,6 @@ public sealed class RD3_GroundCreation : RoomDetectionStep
     {
         if (!Exists(textHeight) || heightArrowCapParent is null || textHeight.Transform.Parent == heightArrowCapParent.Transform) return;
         TextHeightSwitchParent();
-        textHeight.Enabled = true;
+        foreach (var renderer in textHeight.SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true)) renderer.Enabled = true;
     }
 }

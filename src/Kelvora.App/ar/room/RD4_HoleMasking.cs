@@ -28,6 +28,9 @@ public sealed class RD4_HoleMasking : RoomDetectionStep
     public PanelWrapper? eraseButton;
     public PanelWrapper? backButton;
 
+    /// <summary>Confirms the holes; always open while the step is.</summary>
+    public PanelWrapper? confirmButton;
+
     /// <summary>Shown once the holes are confirmed.</summary>
     public SceneObject? placementMode;
     public SceneObject? currentMaskingCube;
@@ -47,6 +50,8 @@ public sealed class RD4_HoleMasking : RoomDetectionStep
                 ?? new SceneObject(MasksName, currentRoom?.roomParent).Transform;
         }
         eraseButton?.SwitchState(false, -1f);
+        backButton?.SwitchState(true, PanelWrapper.DefaultSmoothSpeed);
+        confirmButton?.SwitchState(true, -1f);
         saveCancel = [.. maskingCubes.Where(m => Exists(m) && m.ActiveSelf)];
     }
 
@@ -56,7 +61,6 @@ public sealed class RD4_HoleMasking : RoomDetectionStep
         _gestures.OnBeginDrag += _beginDrag;
         _gestures.OnDrag += _drag;
         _gestures.OnEndDrag += _endDrag;
-        backButton?.SwitchState(true, PanelWrapper.DefaultSmoothSpeed);
     }
 
     protected override void OnDisable()

@@ -10,7 +10,8 @@ public static partial class RoomDetectionScene
 {
     public const string HeightArrowsName = "HeightArrows";
     public const string HeightTextAnchorName = "HeightTextAnchor";
-    private const float ArrowSize = 0.09f;
+    private const float ArrowSize = 0.2f;
+    private static readonly Vector2 LabelSize = new(0.8f, 0.32f);
     // The capture step's buttons are named after this: its back and next buttons.
     private const string WallColorButtons = "WallColor";
 
@@ -64,15 +65,26 @@ public static partial class RoomDetectionScene
         return arrow;
     }
 
-    /// <summary>The height, just above the aimed point; the text reads from the side the arrows' parent turns away from.</summary>
+    /// <summary>
+    /// The height, just above the aimed point: light text on a dark pill, so that it reads on any wall. It reads
+    /// from the side the arrows' parent turns away from, which faces the camera.
+    /// </summary>
     private static TextMesh HeightText(SceneObject cap)
     {
         var obj = new SceneObject(RoomDetectionManager.HeightTextName, cap.Transform) { Layer = Layers.Default };
-        obj.Transform.LocalPosition = new Vector3(0f, 0.14f, 0f);
+        obj.Transform.LocalPosition = new Vector3(0f, 0.26f, -0.02f);
+        var pill = new SceneObject("Backing", obj.Transform) { Layer = Layers.Default };
+        pill.Transform.LocalPosition = new Vector3(0f, 0f, 0.01f);
+        var backing = pill.AddComponent<SpriteRenderer>();
+        backing.Sprite = ScreenSprites.RoundedRect(260, 100, 50);
+        backing.Color = new Color(0.07f, 0.13f, 0.22f, 0.78f);
+        // The sprite is 2.6 m by 1 m at its own scale.
+        pill.Transform.LocalScale = new Vector3(LabelSize.X / 2.6f, LabelSize.Y, 1f);
+
         var text = obj.AddComponent<TextMesh>();
         text.FontSize = 96;
-        text.CharacterSize = 0.011f;
-        text.Anchor = Kelvora.Engine.Rendering.TextAnchor.LowerCenter;
+        text.CharacterSize = 0.04f;
+        text.Anchor = Kelvora.Engine.Rendering.TextAnchor.MiddleCenter;
         text.Color = Color.White;
         return text;
     }
@@ -85,8 +97,7 @@ public static partial class RoomDetectionScene
         var screen = step.SceneObject;
         step.backButton = AddStepButton(screen, HolesBackButtonName, StepButton.Back, manager.OpenBackStep);
         step.eraseButton = AddStepButton(screen, HolesEraseButtonName, StepButton.Erase, step.RemoveHole);
-        var confirm = AddStepButton(screen, HolesConfirmButtonName, StepButton.Confirm, manager.FinishStep);
-        confirm.SwitchState(true, -1f);
+        step.confirmButton = AddStepButton(screen, HolesConfirmButtonName, StepButton.Confirm, manager.FinishStep);
         var unlit = ShaderRegistry.Find(ShaderRegistry.UnlitColor)!;
         step.wallMatEdit = new Material(unlit, "RoomHoleEditing") { Color = HoleEditing, RenderQueue = 3001 };
         step.wallHoleCreated = new Material(unlit, "RoomHole") { Color = HoleCut, RenderQueue = 3001 };
