@@ -99,3 +99,28 @@ public sealed class MouseTouchMapperTests
     public void Window_rows_count_from_the_bottom_in_the_engine(float windowY, int height, float engineY) =>
         Assert.Equal(new Vector2(33f, engineY), DesktopInput.ToEngine(new Vector2(33f, windowY), height));
 }
+
+public sealed class PointerInputTests
+{
+    /// <summary>Frames of (Alt held, left button): the touches finger 0 goes through, and whether the mouse's left button was held.</summary>
+    [Theory]
+    [InlineData(new[] { true, true, true }, new[] { true, true, false }, "")]                     // Alt then press: a look, no touch
+    [InlineData(new[] { false, false, false }, new[] { true, true, false }, "Began Moved Ended")] // a plain drag touches
+    [InlineData(new[] { false, true, true }, new[] { true, true, false }, "Began Moved Ended")]  // Alt pressed during a touch does not end it
+    [InlineData(new[] { true, false, false, false }, new[] { true, false, true, false }, "Began Ended")] // the next press without Alt touches again
+    public void A_left_press_that_starts_with_Alt_held_moves_the_mouse_but_makes_no_touch(bool[] alt, bool[] left, string phases)
+    {
+        var pointer = new PointerInput();
+        var input = new InputState();
+        var seen = new List<string>();
+        for (int frame = 0; frame < alt.Length; frame++)
+        {
+            input.BeginFrame();
+            input.SetKey(KeyCode.LeftAlt, alt[frame]);
+            pointer.Write(input, new MouseFrame(new Vector2(100 + 10 * frame, 200), left[frame], false, 0f));
+            Assert.Equal(left[frame], input.GetMouseButton(MouseButton.Left));
+            seen.AddRange(input.Touches.ToArray().Select(t => t.Phase.ToString()));
+        }
+        Assert.Equal(phases, string.Join(' ', seen));
+    }
+}

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Kelvora.App;
 
-/// <summary>The report's "ar": whether an AR session runs, and the tracked planes in the order they were added.</summary>
+/// <summary>The report's "ar": whether an AR session runs, the tracked planes in the order they were added, and the device's pose (metres, degrees).</summary>
 public static class ArReport
 {
     public static void Write(Utf8JsonWriter json)
@@ -20,6 +20,14 @@ public static class ArReport
             json.WriteEndObject();
         }
         json.WriteEndArray();
+        if (ArDeviceControls.Current is { } device)
+        {
+            json.WriteStartObject("device");
+            Numbers(json, "position", device.Position.X, device.Position.Y, device.Position.Z);
+            json.WriteNumber("yaw", Math.Round(device.Yaw, 3));
+            json.WriteNumber("pitch", Math.Round(device.Pitch, 3));
+            json.WriteEndObject();
+        }
         json.WriteEndObject();
     }
 

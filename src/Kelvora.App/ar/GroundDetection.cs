@@ -27,7 +27,7 @@ public sealed class GroundDetection : Component
     public SceneObject? targetHelper;
     public Material? hitValidGroundMat;
     public Material? hitDefaultGroundMat;
-    public Color _targetColor = new(0.3f, 0.7f, 1f, 0.4f);
+    public Color _targetColor = new(0.3f, 0.75f, 1f, 0.8f);
     private Color _defaultColor = new(0f, 0f, 0f, 0f);
     private Renderer? _lastTargetPlane;
     public SceneObject? modelParent;

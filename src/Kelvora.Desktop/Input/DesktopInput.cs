@@ -18,7 +18,13 @@ public sealed class DesktopInput
     /// <summary>While true (a modal dialog is up) the app gets no pointer, keys or text.</summary>
     public bool Blocked { get; set; }
 
-    /// <summary>While set, a script drives the pointer instead of the mouse, whether or not the window has the focus.</summary>
+    private bool _scriptPressed;
+
+    /// <summary>
+    /// While set, a script drives the pointer whether or not the window has the focus: from the frame its pointer
+    /// presses a button or turns the wheel to the frame after it lets go. Between its gestures the window's own
+    /// mouse comes through, so the mouse can still look around or touch while a script waits.
+    /// </summary>
     public IScriptedInput? Script { get; set; }
 
     public void Read(InputState input, ScreenInfo screen, float dpi, bool focused)
@@ -33,9 +39,15 @@ public sealed class DesktopInput
         var script = Script;
         bool allowed = !Blocked && (focused || script is not null);
         var wheel = allowed ? Raylib.GetMouseWheelMoveV() : Vector2.Zero;
-        var mouse = script?.Pointer ?? new MouseFrame(ToEngine(Raylib.GetMousePosition(), height),
+        var mouse = new MouseFrame(ToEngine(Raylib.GetMousePosition(), height),
             Raylib.IsMouseButtonDown(RlMouseButton.Left), Raylib.IsMouseButtonDown(RlMouseButton.Right), wheel.Y);
-        if (script is not null) wheel = new Vector2(0f, mouse.Wheel);
+        bool pressing = script is not null && (script.Pointer.Left || script.Pointer.Right || script.Pointer.Wheel != 0f);
+        if (pressing || _scriptPressed)
+        {
+            mouse = script!.Pointer;
+            wheel = new Vector2(0f, mouse.Wheel);
+        }
+        _scriptPressed = pressing;
         if (!allowed) mouse = mouse with { Left = false, Right = false, Wheel = 0f };
         input.SetMouseButton(EngineMouseButton.Middle, allowed && Raylib.IsMouseButtonDown(RlMouseButton.Middle));
         input.MouseScrollDelta = allowed ? wheel : Vector2.Zero;

@@ -11,14 +11,24 @@ namespace Kelvora.Desktop.Input;
 public sealed class PointerInput
 {
     private readonly MouseTouchMapper _touches = new();
+    private bool _leftHeld;
+    private bool _altPress;
 
+    /// <summary>
+    /// Writes the mouse and its touches. A left press that starts with Alt held is a mouse drag only (the AR
+    /// device looks around with it) and makes no touch until the button is let go. Keys are read first.
+    /// </summary>
     /// <param name="touchesTaken">The window lost the focus: fingers down end as Canceled.</param>
     public void Write(InputState input, MouseFrame mouse, bool touchesTaken = false)
     {
         input.MousePosition = mouse.Position;
         input.SetMouseButton(EngineMouseButton.Left, mouse.Left);
         input.SetMouseButton(EngineMouseButton.Right, mouse.Right);
-        input.SetTouches(touchesTaken ? _touches.Cancel() : _touches.Update(mouse));
+        if (mouse.Left && !_leftHeld) _altPress = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        _leftHeld = mouse.Left;
+        if (!mouse.Left) _altPress = false;
+        var touching = _altPress ? mouse with { Left = false } : mouse;
+        input.SetTouches(touchesTaken ? _touches.Cancel() : _touches.Update(touching));
     }
 }
 

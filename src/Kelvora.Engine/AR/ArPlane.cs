@@ -14,12 +14,19 @@ public enum PlaneAlignment
 }
 
 /// <summary>
-/// A detected plane's scene object: its pose (up is the plane's normal), a flat mesh of its extent shared by a
-/// mesh collider (hit from the front) and a renderer whose own material carries "_PlaneColor".
+/// A detected plane's scene object: its pose (up is the plane's normal), a flat mesh of its extent for a mesh
+/// collider (hit from the front) and a renderer whose own material carries "_PlaneColor". The plane shows as
+/// a faint tint sprinkled with dots a fixed distance apart, inside a thin light outline (the mesh's second part,
+/// with a material of its own), so it reads on any floor or wall.
 /// </summary>
 public sealed class ArPlane : Component
 {
     public const string ColorProperty = "_PlaneColor";
+    public const float DotSpacing = 0.15f;
+    public const float OutlineWidth = 0.02f;
+    public static readonly Color OutlineColor = new(1f, 1f, 1f, 0.85f);
+    private const string DotsResource = "ARPlane dots";
+    private const int DotsPixels = 32;
 
     public int TrackableId { get; private set; }
     public Vector3 Center { get; private set; }
@@ -37,12 +44,16 @@ public sealed class ArPlane : Component
         var obj = new SceneObject("ARPlane " + data.Id, parent) { Layer = Layers.Ground };
         var mesh = new Mesh("ARPlane " + data.Id);
         obj.AddComponent<MeshFilter>().Mesh = mesh;
+        // The collider has the extent alone: the outline is only drawn, and every ray cast pays for each triangle.
         obj.AddComponent<MeshCollider>().HitBackFaces = false;
+        obj.GetComponent<MeshCollider>()!.SharedMesh = new Mesh("ARPlane " + data.Id + " collider");
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.ShadowCasting = ShadowCastingMode.Off;
-        var material = new Material(ShaderRegistry.Get(ShaderRegistry.Plane), "ARPlane");
+        var material = new Material(ShaderRegistry.Get(ShaderRegistry.Plane), "ARPlane") { MainTexture = Dots() };
         material.SetColor(ColorProperty, color);
-        renderer.Material = material;
+        var outline = new Material(ShaderRegistry.Get(ShaderRegistry.Plane), "ARPlane outline");
+        outline.SetColor(ColorProperty, OutlineColor);
+        renderer.Materials = [material, outline];
         var plane = obj.AddComponent<ArPlane>();
         plane.TrackableId = data.Id;
         plane.Apply(data);
@@ -57,11 +68,47 @@ public sealed class ArPlane : Component
         Transform.SetPositionAndRotation(data.Center, data.Rotation);
         var mesh = GetComponent<MeshFilter>()!.SharedMesh!;
         float x = data.Size.X / 2f, z = data.Size.Y / 2f;
-        // A new array each time, so the collider sees the change.
-        mesh.Vertices = [new(-x, 0f, -z), new(-x, 0f, z), new(x, 0f, z), new(x, 0f, -z)];
-        mesh.Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY];
-        mesh.UV = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)];
-        mesh.Triangles = [0, 1, 2, 0, 2, 3];
-        Collider.SharedMesh = mesh;
+        // The outline lies inside the extent, never wider than a quarter of the plane.
+        float b = MathF.Min(OutlineWidth, MathF.Min(x, z) / 2f);
+        float u = b / data.Size.X, v = b / data.Size.Y;
+        // A new array each time, so the collider sees the change. The outer corners first, then the inner ones,
+        // both clockwise seen from above.
+        mesh.Vertices = [new(-x, 0f, -z), new(-x, 0f, z), new(x, 0f, z), new(x, 0f, -z),
+            new(-x + b, 0f, -z + b), new(-x + b, 0f, z - b), new(x - b, 0f, z - b), new(x - b, 0f, -z + b)];
+        mesh.Normals = [.. Enumerable.Repeat(Vector3.UnitY, 8)];
+        mesh.UV = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f), new(u, v), new(u, 1f - v), new(1f - u, 1f - v), new(1f - u, v)];
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        // Each side: outer edge, then back along the inner one.
+        mesh.SetTriangles([0, 1, 5, 0, 5, 4, 1, 2, 6, 1, 6, 5, 2, 3, 7, 2, 7, 6, 3, 0, 4, 3, 4, 7], 1);
+        var shape = Collider.SharedMesh!;
+        shape.Vertices = mesh.Vertices[..4];
+        shape.Triangles = [0, 1, 2, 0, 2, 3];
+        Collider.SharedMesh = shape;
+        Renderer.Material!.MainTextureScale = data.Size / DotSpacing;
+    }
+
+    /// <summary>One dot in a faint square, repeated over the plane: made once for the app.</summary>
+    private static Texture2D Dots()
+    {
+        var resources = World.Current.Resources;
+        if (resources.Get<Texture2D>(DotsResource) is { } existing) return existing;
+        var pixels = new Color[DotsPixels * DotsPixels];
+        const float radius = DotsPixels * 0.09f;
+        for (int j = 0; j < DotsPixels; j++)
+        {
+            for (int i = 0; i < DotsPixels; i++)
+            {
+                float d = Vector2.Distance(new Vector2(i + 0.5f, j + 0.5f), new Vector2(DotsPixels / 2f));
+                // A soft edge of a pixel and a half, over a faint tint.
+                float dot = Math.Clamp((radius - d) / 1.5f + 0.5f, 0f, 1f);
+                pixels[j * DotsPixels + i] = new Color(1f, 1f, 1f, 0.2f + 0.6f * dot);
+            }
+        }
+        var texture = new Texture2D(DotsPixels, DotsPixels, mipChain: true, name: DotsResource) { WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Trilinear };
+        texture.SetPixels(pixels);
+        texture.Apply();
+        resources.Add(DotsResource, texture);
+        return texture;
     }
 }

@@ -24,7 +24,7 @@ public sealed class ArPlaneManager : Component
     /// <summary>The camera the detection looks through (the AR camera).</summary>
     public Camera? Camera { get; set; }
 
-    public Color PlaneColor { get; set; } = new(1f, 0.93f, 0.55f, 0.3f);
+    public Color PlaneColor { get; set; } = new(1f, 1f, 1f, 0.6f);
 
     public ArSession? Session
     {

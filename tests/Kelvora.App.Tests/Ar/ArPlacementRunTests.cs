@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Kelvora.App;
-using Kelvora.Desktop.Windowing;
 using Kelvora.App.Tests.App;
+using Kelvora.App.Tests.Window;
+using Kelvora.Desktop.Windowing;
 
 namespace Kelvora.App.Tests.Ar;
 
@@ -62,7 +62,7 @@ public sealed class ArPlacementRunTests : IDisposable
         Assert.Equal(0, RunHeadless("until-idle\nquit\n", server.BaseUrl));
         var script = Path.Combine(_root, "window.txt");
         File.WriteAllText(script, Script + "\nquit\n");
-        RunWindow("--ar", "--server", server.BaseUrl, "--data", ReturningUser.Data(Path.Combine(_root, "data")), "--script", script);
+        AppProcess.Run(["--ar", "--server", server.BaseUrl, "--data", ReturningUser.Data(Path.Combine(_root, "data")), "--script", script]);
         CheckPlacements();
     }
 
@@ -121,21 +121,6 @@ public sealed class ArPlacementRunTests : IDisposable
         var arguments = AppArguments.Parse(["--headless", "--ar", "--server", server, "--data", ReturningUser.Data(Path.Combine(_root, "data")), "--script", path], out var problem);
         Assert.Null(problem);
         return new AppRunner(arguments).Run();
-    }
-
-    private static void RunWindow(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "KelvoraAR.dll"));
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        using var app = Process.Start(start)!;
-        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        app.OutputDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
-        app.ErrorDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
-        Assert.True(app.WaitForExit(TimeSpan.FromMinutes(4)), "the script ran to its end");
-        Assert.True(app.ExitCode == 0, string.Join("\n", output.Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase))));
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);

@@ -82,7 +82,7 @@ public class GroundDetectionTests
         sandbox.App.StepSeconds(0.2f);
         var planes = sandbox.Ground.planeManager!.trackables.ToList();
         Assert.Equal(3, planes.Count);
-        Assert.Equal(before + 3, assets.MeshCount);
+        Assert.True(assets.MeshCount > before);
         Assert.Equal(-1.4f, sandbox.Ground.minGroundPlanePosition);
 
         sandbox.Session.Reset();

@@ -8,13 +8,14 @@ namespace Kelvora.App.Tests.Window;
 /// The app in its window, typed into by xdotool as a fast typist would: the keys reach the login screen's
 /// fields through the desktop's own keyboard and clipboard.
 /// </summary>
+[Collection(DisplayInputCollection.Name)]
 public class WindowKeyboardTests
 {
     [SkippableFact]
     public void Fast_taps_a_chord_through_the_clipboard_Tab_and_a_quick_Return_all_reach_the_login_screen()
     {
         Skip.IfNot(DisplayProbe.HasDisplay(), "no display");
-        Skip.IfNot(Xdotool("version") == 0, "no xdotool");
+        Skip.IfNot(Xdo.Run("version") == 0, "no xdotool");
         var data = ReturningUser.Data(Directory.CreateTempSubdirectory("kelvora-window-keys").FullName);
         try
         {
@@ -32,31 +33,31 @@ public class WindowKeyboardTests
             app.BeginErrorReadLine();
             try
             {
-                Assert.True(WaitForWindow(out var window), "the window appeared");
+                Assert.True(Xdo.WaitForWindow(out var window), "the window appeared");
                 // The login screen is up once the device's sign-in failed, and its loading screen has faded out.
                 var log = Path.Combine(data, "Logs", "diagnostic.log");
-                Assert.True(SpinWait.SpinUntil(() => File.Exists(log) && ReadShared(log).Contains("Login success status : False"), TimeSpan.FromSeconds(60)));
+                Assert.True(SpinWait.SpinUntil(() => File.Exists(log) && Xdo.ReadShared(log).Contains("Login success status : False"), TimeSpan.FromSeconds(60)));
                 // The window is centred after it opens, and the keyboard follows the pointer: wait until it stays put.
-                WaitUntilStill(window);
+                Xdo.WaitUntilStill(window);
                 // The e-mail input, in the middle of the card (the window is 1280 x 720).
-                Xdotool("mousemove", "--window", window, "640", "315");
-                Xdotool("mousedown", "1");
+                Xdo.Run("mousemove", "--window", window, "640", "315");
+                Xdo.Run("mousedown", "1");
                 Thread.Sleep(100);
-                Xdotool("mouseup", "1");
+                Xdo.Run("mouseup", "1");
                 Thread.Sleep(200);
-                Xdotool("type", "--delay", "20", "jane@kelvora.frXXXXXXXXXX");
+                Xdo.Run("type", "--delay", "20", "jane@kelvora.frXXXXXXXXXX");
                 // Ten taps 5 ms apart: several land in one frame.
-                Xdotool(["key", "--delay", "5", .. Enumerable.Repeat("BackSpace", 10)]);
+                Xdo.Run(["key", "--delay", "5", .. Enumerable.Repeat("BackSpace", 10)]);
                 Thread.Sleep(200);
-                Xdotool("key", "--delay", "60", "ctrl+a", "ctrl+x");
+                Xdo.Run("key", "--delay", "60", "ctrl+a", "ctrl+x");
                 Thread.Sleep(200);
-                Xdotool("key", "ctrl+v");
+                Xdo.Run("key", "ctrl+v");
                 Thread.Sleep(200);
-                Xdotool("key", "Tab");
+                Xdo.Run("key", "Tab");
                 Thread.Sleep(200);
-                Xdotool("type", "--delay", "20", "pw");
+                Xdo.Run("type", "--delay", "20", "pw");
                 Thread.Sleep(100);
-                Xdotool("key", "Return");
+                Xdo.Run("key", "Return");
                 Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60)), "the app ended after its frames");
             }
             finally
@@ -71,61 +72,6 @@ public class WindowKeyboardTests
         finally
         {
             Directory.Delete(data, recursive: true);
-        }
-    }
-
-    private static bool WaitForWindow(out string window)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline)
-        {
-            var search = Run(["search", "--name", "^" + AppEnvironment.ProductName + "$"]);
-            if (search.Code == 0 && search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries) is [var first, ..])
-            {
-                window = first.Trim();
-                return true;
-            }
-            Thread.Sleep(200);
-        }
-        window = "";
-        return false;
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(stream).ReadToEnd();
-    }
-
-    private static void WaitUntilStill(string window)
-    {
-        Thread.Sleep(1000);
-        var last = "";
-        for (int i = 0; i < 50; i++)
-        {
-            var geometry = Run(["getwindowgeometry", window]).Output;
-            if (geometry.Length > 0 && geometry == last) return;
-            last = geometry;
-            Thread.Sleep(300);
-        }
-    }
-
-    private static int Xdotool(params string[] args) => Run(args).Code;
-
-    private static (int Code, string Output) Run(string[] args)
-    {
-        try
-        {
-            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var arg in args) start.ArgumentList.Add(arg);
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            return (process.ExitCode, output);
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return (-1, "");
         }
     }
 }

@@ -30,7 +30,7 @@ public class PlaneDetectionTests
         Assert.True(Physics.Raycast(new Vector3(floor.Center.X, 0f, floor.Center.Z), -Vector3.UnitY, out var hit, 5f, 1 << Layers.Ground));
         Assert.Same(floor.Collider, hit.Collider);
         Assert.False(Physics.Raycast(new Vector3(floor.Center.X, -2f, floor.Center.Z), Vector3.UnitY, out _)); // hit from the front only
-        Assert.Equal(ArPlane.ColorProperty, Assert.Single(floor.Renderer.Material!.SetPropertyNames));
+        Assert.Contains(ArPlane.ColorProperty, floor.Renderer.Material!.SetPropertyNames);
         var firstSize = floor.Size;
 
         rig.Device.Look(0f, 30f); // lift the view: more floor comes into view
