@@ -30,6 +30,8 @@ public sealed class UiRenderer
         _cache = cache;
     }
 
+    private readonly AlphaMasks _masks = new();
+
     public int ElementsDrawn { get; private set; }
 
     public void Render(World world, int screenWidth, int screenHeight)
@@ -68,7 +70,7 @@ public sealed class UiRenderer
                 var gradient = image.Material is { } shaded && shaded.Shader.Name == ShaderRegistry.Gradient ? shaded : null;
                 if (image.Sliced && sprite is { Border: var border } && border != Vector4.Zero) DrawSliced(rect, box, sprite, color, gradient, camera);
                 // Without a sprite, a picture given through the material (its main texture) is what shows.
-                else DrawQuad(Corners(rect, box, camera), sprite?.Texture ?? image.Material?.MainTexture, uv, color, gradient is null ? null : Gradient(gradient, color, 0f, 0f, 1f, 1f));
+                else DrawQuad(Corners(rect, box, camera), _masks.Apply(sprite?.Texture ?? image.Material?.MainTexture, image.Material), uv, color, gradient is null ? null : Gradient(gradient, color, 0f, 0f, 1f, 1f));
                 break;
             case RawImage raw:
                 DrawQuad(Corners(rect, rect.Rect, camera), raw.Texture, raw.UvRect, color);

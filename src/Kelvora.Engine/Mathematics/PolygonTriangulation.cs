@@ -15,6 +15,9 @@ public static class PolygonTriangulation
     // Above this many points the ear test looks only at points near the ear, found along a z-order curve.
     private const int CurveIndexThreshold = 80;
 
+    // How many of the nearest ring points a hole may be bridged to when the leftward ray's choice is not clear.
+    private const int BridgeTries = 64;
+
     /// <summary>Triangulates a simple outline (either winding).</summary>
     public static int[] Triangulate(IReadOnlyList<Vector2> outline)
     {
@@ -167,7 +170,7 @@ public static class PolygonTriangulation
     private static Node JoinHole(Node hole, Node outer)
     {
         var bridge = FindBridge(hole, outer);
-        if (bridge is not null && !SamePlace(bridge, hole) && !BridgeIsClear(hole, bridge)) bridge = NearestClearPoint(hole, outer);
+        if (bridge is not null && !SamePlace(bridge, hole) && !BridgeIsClear(hole, bridge)) bridge = NearestClearPoint(hole, outer) ?? bridge;
         if (bridge is null) return outer;
         var other = Split(bridge, hole);
         RemoveRedundant(other, other.Next);
@@ -190,6 +193,13 @@ public static class PolygonTriangulation
         do
         {
             if (SamePlace(hole, p.Next)) return p.Next;
+            // Touching the inside of an edge that has the hole on its inner side (a bridge runs both ways: one of
+            // them): the edge gets a point there, and the hole joins at it.
+            if (!SamePlace(hole, p) && Turn(p, p.Next, hole) == 0 && OnSegment(p, hole, p.Next) &&
+                (Turn(p, p.Next, hole.Next) > 0 || Turn(p, p.Next, hole.Prev) > 0))
+            {
+                return InsertAfter(hole.Index, hole.X, hole.Y, p);
+            }
             // The outline runs counter-clockwise, so the edges left of the hole run downwards.
             if (hy <= p.Y && hy >= p.Next.Y && p.Next.Y != p.Y)
             {
@@ -254,24 +264,28 @@ public static class PolygonTriangulation
         return true;
     }
 
-    /// <summary>The nearest ring point that a clear bridge reaches from the hole point, or none.</summary>
+    /// <summary>
+    /// Of the ring points nearest the hole point, the nearest that a clear bridge reaches, or none. Only a few are
+    /// tried: each try walks the whole ring, and a far point seen past many others is rarely the one.
+    /// </summary>
     private static Node? NearestClearPoint(Node hole, Node outer)
     {
-        Node? best = null;
-        double bestDistance = double.PositiveInfinity;
+        var candidates = new List<(double Distance, Node Point)>();
         var p = outer;
         do
         {
-            double dx = p.X - hole.X, dy = p.Y - hole.Y;
-            double distance = dx * dx + dy * dy;
-            if (distance < bestDistance && (hole.Next == hole || LocallyInside(hole, p)) && BridgeIsClear(hole, p))
+            // A lone point has no inside to leave from: any direction will do.
+            if (hole.Next == hole || LocallyInside(hole, p))
             {
-                best = p;
-                bestDistance = distance;
+                double dx = p.X - hole.X, dy = p.Y - hole.Y;
+                candidates.Add((dx * dx + dy * dy, p));
             }
             p = p.Next;
         } while (p != outer);
-        return best;
+        candidates.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, point) in candidates.Take(BridgeTries))
+            if (BridgeIsClear(hole, point)) return point;
+        return null;
     }
 
     /// <summary>Of two coinciding points, whether the first one's inside wedge holds the second one's.</summary>

@@ -191,6 +191,22 @@ public sealed class RoomGeometryTests : IDisposable
         Assert.Equal(4f, _walls.heightArrowCapParent.Transform.Position.X, 3);
     }
 
+    [Theory]
+    [InlineData(90f, 50f)]   // straight up: nothing is met, and far along the view is high above: the highest walls
+    [InlineData(-60f, 0f)]   // at the floor, once the height has started: the origin's height, no walls, nothing to confirm
+    public void Aiming_at_no_wall_gives_the_highest_walls_looking_far_up_and_else_the_origins_height(float pitch, float height)
+    {
+        BuildRoom(Square);
+        LookFrom(2f, 2f, new Vector3(4f, 1.5f, 2f), frames: 90);
+        Assert.True(_walls.confirmButton!.ActiveState);
+
+        var direction = new Vector3(0f, MathF.Sin(pitch * MathF.PI / 180f), MathF.Cos(pitch * MathF.PI / 180f));
+        LookFrom(2f, 2f, new Vector3(2f, Eye, 2f) + direction, frames: 90);
+
+        Assert.Equal(height, _walls.Yscale, 3);
+        Assert.Equal(height > 0f, _walls.confirmButton.ActiveState);
+    }
+
     [Fact]
     public void A_tap_freezes_the_height_and_another_releases_it()
     {
@@ -203,6 +219,34 @@ public sealed class RoomGeometryTests : IDisposable
         Tap(ScreenCentre);
         LookFrom(2f, 2f, new Vector3(4f, 1.1f, 2f));
         Assert.Equal(1.1f, _walls.Yscale, 3);
+    }
+
+    [Fact]
+    public void The_height_text_stays_with_the_confirmed_room_goes_with_it_and_comes_back_for_the_next()
+    {
+        BuildRoom(Square);
+        LookFrom(2f, 2f, new Vector3(4f, 2.4f, 2f));
+        var text = _walls.textHeight!;
+        var aimed = text.Transform.Position;
+        _manager.FinishStep();
+        _manager.EndGeneration(false);
+        Step();
+
+        Assert.NotSame(_walls.heightArrowCapParent!.Transform, text.Transform.Parent);
+        Assert.Equal(aimed, text.Transform.Position, Near);
+        Assert.True(text.SceneObject.ActiveInHierarchy && text.Enabled);
+        Assert.Equal("2.40m", text.Text);
+
+        EngineObject.Destroy(Root.SceneObject); // the panels discard the room
+        Step(2);
+        Assert.True(EngineObject.Exists(text));
+        Assert.False(text.Enabled);
+
+        _manager.StartProcess();
+        _manager.FinishStep();
+        BuildRoom(Square);
+        Assert.Same(_walls.heightArrowCapParent.Transform, text.Transform.Parent);
+        Assert.True(text.Enabled);
     }
 
     [Theory]

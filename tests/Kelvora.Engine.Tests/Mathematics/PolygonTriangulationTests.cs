@@ -44,6 +44,24 @@ public class PolygonTriangulationTests
         Assert.True(polygon.Deviation(triangles) <= allowed, $"{name}: deviation {polygon.Deviation(triangles)} > {allowed}");
     }
 
+    // Turned, two stress cases stray further than the published bound: "bad-hole" (holes that cross themselves and
+    // the outline; 0.040 against 0.03 when turned a quarter or a half) and "water-huge3" (0.00016 turned a quarter).
+    private static readonly HashSet<string> StrayWhenTurned = ["bad-hole", "water-huge3"];
+
+    [Theory]
+    [MemberData(nameof(AllFixtures))]
+    public void Every_fixture_turned_by_quarters_stays_within_its_bound_for_turned_points(string name)
+    {
+        if (ExpectedCount(name) == 0 || StrayWhenTurned.Contains(name)) return;
+        double allowed = Math.Max(Bound("errors", name), Bound("errors-with-rotation", name));
+        foreach (int quarters in new[] { 1, 2, 3 })
+        {
+            var polygon = Fixture.Load(name).Turned(quarters);
+            var triangles = PolygonTriangulation.Triangulate(polygon.Coordinates, polygon.HoleStarts);
+            Assert.True(polygon.Deviation(triangles) <= allowed, $"{name} turned {quarters * 90}°: deviation {polygon.Deviation(triangles)} > {allowed}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(RoomSized))]
     public void Room_sized_fixtures_give_the_published_triangle_count(string name)
@@ -123,6 +141,17 @@ public class PolygonTriangulationTests
                 }
             }
             return new Fixture([.. coordinates], [.. holeStarts]);
+        }
+
+        /// <summary>The points turned by a quarter turn <paramref name="quarters"/> times, exactly: (x, y) becomes (−y, x).</summary>
+        public Fixture Turned(int quarters)
+        {
+            var turned = (double[])Coordinates.Clone();
+            for (int q = 0; q < quarters; q++)
+            {
+                for (int i = 0; i < turned.Length; i += 2) (turned[i], turned[i + 1]) = (-turned[i + 1], turned[i]);
+            }
+            return this with { Coordinates = turned };
         }
 
         /// <summary>|polygon area − triangles' area| / polygon area, summed in decimal so that rounding stays far below the bounds.</summary>

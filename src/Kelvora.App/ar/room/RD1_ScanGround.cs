@@ -54,11 +54,8 @@ public class RD1_ScanGround : RoomDetectionStep
             // Another step's capture (the wall colour) sees the real walls, not the built ones.
             room.SceneObject.SetActive(false);
             nextButton?.SceneObject.SetActive(false);
-            if (backButton is not null)
-            {
-                backButton.SceneObject.SetActive(true);
-                backButton.SwitchState(true, PanelWrapper.DefaultSmoothSpeed);
-            }
+            backButton?.SceneObject.SetActive(true);
+            OpenButton(backButton);
         }
     }
 

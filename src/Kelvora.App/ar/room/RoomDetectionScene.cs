@@ -67,8 +67,7 @@ public static partial class RoomDetectionScene
         manager.mainSteps = [BuildScanStep(manager), BuildPickersStep(manager)];
         BuildGeometrySteps(manager);
         manager.customStepsHub = BuildHub(root, manager);
-        foreach (var name in new[] { AppKelvoraProduct.ArUiName, ModelsPanelScene.RootName, AppKelvoraProduct.ScreenShotButtonName })
-            if (SceneObject.Find(name)?.GetComponent<Canvas>() is { } canvas) manager.hiddenWhileRunning.Add(canvas);
+        manager.hiddenWhileRunning = [AppKelvoraProduct.ArUiName, ModelsPanelScene.RootName, AppKelvoraProduct.ScreenShotButtonName, Panorama360Scene.EntryName];
         root.SetActive(false);
         new SceneObject(RoomView.ObjectName).AddComponent<RoomView>();
         return manager;
@@ -315,16 +314,16 @@ public static partial class RoomDetectionScene
     {
         var hub = AddRect(root, HubName);
         Stretch((RectTransform)hub.Transform);
-        var card = AddImage(hub, "Card", CardFill, ScreenSprites.RoundedRect(460, 344, 28));
-        Place(card.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 344f));
+        var card = AddImage(hub, "Card", CardFill, ScreenSprites.RoundedRect(460, 364, 28));
+        Place(card.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 364f));
         var title = AddTranslatedText(card.SceneObject, "Title", "room.hub.title", 24, LoginScreens.Ink, TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
-        Place(title.RectTransform!, new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(400f, 34f));
+        Place(title.RectTransform!, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(400f, 34f));
         var hint = AddTranslatedText(card.SceneObject, "Hint", "room.hub.hint", 16, LoginScreens.Muted, TextAnchor.MiddleCenter);
-        Place(hint.RectTransform!, new Vector2(0.5f, 1f), new Vector2(0f, -86f), new Vector2(400f, 44f));
-        HubButton(card.SceneObject, HubHolesButtonName, "room.hub.holes", -150f, false, () => OpenOptional(manager, HolesStepName));
-        HubButton(card.SceneObject, HubWallColorButtonName, "room.hub.wallColor", -222f, false, () => OpenOptional(manager, WallColorStepName));
-        HubButton(card.SceneObject, HubFinishButtonName, "room.hub.finish", -294f, true, () => manager.EndGeneration(false));
+        Place(hint.RectTransform!, new Vector2(0.5f, 1f), new Vector2(0f, -72f), new Vector2(400f, 44f));
+        HubButton(card.SceneObject, HubHolesButtonName, "room.hub.holes", -136f, false, () => OpenOptional(manager, HolesStepName));
+        HubButton(card.SceneObject, HubWallColorButtonName, "room.hub.wallColor", -208f, false, () => OpenOptional(manager, WallColorStepName));
+        HubButton(card.SceneObject, HubFinishButtonName, "room.hub.finish", -280f, true, () => manager.EndGeneration(false));
         hub.SetActive(false);
         return hub;
     }

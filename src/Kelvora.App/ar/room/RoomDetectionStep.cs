@@ -1,3 +1,4 @@
+using System.Collections;
 using Kelvora.Engine.Scene;
 
 namespace Kelvora.App;
@@ -29,4 +30,21 @@ public abstract class RoomDetectionStep : Component
 
     /// <summary>The step's screen is shown.</summary>
     public abstract void OnOpen();
+
+    /// <summary>
+    /// Slides one of the step's buttons open. While the step is being activated its buttons are not switched on
+    /// yet, and would not move: then the slide starts in the next frame.
+    /// </summary>
+    protected void OpenButton(PanelWrapper? button)
+    {
+        if (button is null) return;
+        if (button.IsActiveAndEnabled) button.SwitchState(true, PanelWrapper.DefaultSmoothSpeed);
+        else StartTask(OpenNextFrame(button));
+    }
+
+    private static IEnumerator OpenNextFrame(PanelWrapper button)
+    {
+        yield return null;
+        if (button.IsActiveAndEnabled) button.SwitchState(true, PanelWrapper.DefaultSmoothSpeed);
+    }
 }

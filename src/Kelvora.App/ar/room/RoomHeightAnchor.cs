@@ -12,10 +12,14 @@ public sealed class RoomHeightAnchor : Component
     /// <summary>The room whose height the text shows.</summary>
     public Transform? room;
 
+    private bool? _shown;
+
     protected override void OnLateUpdate()
     {
         bool shown = room is not null && Exists(room);
         if (shown) Transform.Position = room!.Position;
+        if (_shown == shown) return;
+        _shown = shown;
         foreach (var renderer in SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true)) renderer.Enabled = shown;
     }
 }
