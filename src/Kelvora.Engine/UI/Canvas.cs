@@ -133,10 +133,30 @@ public sealed class Canvas : Component
     /// <summary>The graphics this canvas draws, in drawing order (later ones on top).</summary>
     public List<Graphic> GetGraphics()
     {
-        var list = new List<Graphic>();
-        foreach (var graphic in SceneObject.GetComponentsInChildren<Graphic>())
-            if (graphic.IsDrawn) list.Add(graphic);
+        // The graphics in the tree are looked up again only after a change in it: the drawer asks every frame.
+        if (_graphicsAt < 0 || _graphicsAt != _changedAt)
+        {
+            _graphics.Clear();
+            CollectGraphics(Transform);
+            _graphicsAt = _changedAt;
+        }
+        var list = new List<Graphic>(_graphics.Count);
+        foreach (var graphic in _graphics)
+            if (!graphic.IsDestroyed && graphic.IsDrawn) list.Add(graphic);
         return list;
+    }
+
+    // Every change that adds, removes, moves, switches or reorders something in the tree stamps this canvas.
+    [NonSerialized] private readonly List<Graphic> _graphics = [];
+    [NonSerialized] private long _graphicsAt = -1;
+
+    private void CollectGraphics(Transform t)
+    {
+        if (!t.SceneObject.ActiveInHierarchy) return;
+        var components = t.SceneObject.Components;
+        for (int c = 0; c < components.Count; c++)
+            if (components[c] is Graphic graphic && !graphic.IsDestroyed) _graphics.Add(graphic);
+        for (int i = 0; i < t.ChildCount; i++) CollectGraphics(t.GetChild(i));
     }
 
     /// <summary>Sizes the root rectangle to the screen, then rebuilds the layouts and refreshes every position if anything changed.</summary>

@@ -191,6 +191,42 @@ public class LayoutChangeTests
         Near(160, cell.GetWorldRect().Width);
     }
 
+    // A change to the tree after the drawer's first look, and the graphics it must then draw, in order.
+    private static readonly Dictionary<string, (Action<UiScene, Image, Image> Change, string[] Drawn)> _drawnAfter = new()
+    {
+        ["image added"] = ((ui, a, b) => ui.Image("c", ui.Root, 0, 0, 10, 10), ["a", "b", "c"]),
+        ["image deactivated"] = ((ui, a, b) => a.SceneObject.SetActive(false), ["b"]),
+        ["image disabled"] = ((ui, a, b) => a.Enabled = false, ["b"]),
+        ["image destroyed"] = ((ui, a, b) => EngineObject.DestroyNow(a.SceneObject), ["b"]),
+        ["images reordered"] = ((ui, a, b) => a.Transform.SetAsLastSibling(), ["b", "a"]),
+        ["image moved under another"] = ((ui, a, b) => a.Transform.SetParent(b.Transform), ["b", "a"]),
+        ["image moved to another canvas"] = ((ui, a, b) => a.Transform.SetParent(SceneObject.Create<RectTransform>("other").AddComponent<Canvas>().Transform), ["b"]),
+        ["component added to an inactive object, then activated"] = ((ui, a, b) =>
+        {
+            var hidden = SceneObject.Create<RectTransform>("hidden", ui.Root);
+            hidden.SetActive(false);
+            hidden.AddComponent<Image>();
+            hidden.SetActive(true);
+        }, ["a", "b", "hidden"]),
+    };
+
+    public static TheoryData<string> DrawnAfter => new(_drawnAfter.Keys);
+
+    [Theory]
+    [MemberData(nameof(DrawnAfter))]
+    public void The_graphics_to_draw_follow_every_change_in_the_tree(string kind)
+    {
+        var (change, drawn) = _drawnAfter[kind];
+        using var ui = new UiScene();
+        var a = ui.Image("a", ui.Root, 0, 0, 10, 10);
+        var b = ui.Image("b", ui.Root, 0, 0, 10, 10);
+        Assert.Equal(["a", "b"], ui.Canvas.GetGraphics().Select(g => g.Name));
+
+        change(ui, a, b);
+
+        Assert.Equal(drawn, ui.Canvas.GetGraphics().Select(g => g.Name));
+    }
+
     /// <summary>Counts the layout questions it is asked.</summary>
     private sealed class CountingElement : Component, ILayoutElement
     {
