@@ -27,8 +27,7 @@ press ContinueButton
 wait 10
 screenshot $out/tutorial-3-$lang-$shape.png
 press ContinueButton
-sleep 0.5
-tap 0.5 0.3
+# The first touch on the tutorial opened the main tools; each press since has kept them open.
 sleep 1
 press settings
 sleep 1.5

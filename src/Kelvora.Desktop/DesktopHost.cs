@@ -93,6 +93,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        Ui.RenderBackdrops(World, width, height);
         Scene.RenderFrame(width, height);
         Ui.Render(World, width, height);
         Rlgl.DrawRenderBatchActive();

@@ -18,6 +18,8 @@ public sealed record AppArguments
           --ar                simulate an AR session over a virtual room
           --ar-install accept|decline  with --ar: the device first needs the AR software, and the user accepts or declines it
           --ar-room FILE      with --ar: walk through the room of FILE (JSON) instead of the shipped one
+          --camera on|off|denied  give the device a camera for the live background without AR (the room of --ar seen
+                              through it, or a still picture), none (the default), or one the app may not use
           --report PATH       write a JSON summary of the session, catalogue and screen at exit
           --script FILE       play the input commands of FILE (taps, drags, keys, presses, waits), then stop headless
           --until-idle        with --headless: quit once the start-up has nothing more to do
@@ -38,6 +40,7 @@ public sealed record AppArguments
     /// <summary>With --ar: the AR software must be installed first, and the answer to the install request.</summary>
     public ArInstallAnswer? ArInstall { get; init; }
     public string? ArRoomPath { get; init; }
+    public CameraChoice Camera { get; init; }
     public string? ReportPath { get; init; }
     public bool UntilIdle { get; init; }
     /// <summary>Multisampling of the window; null lets the GL renderer decide.</summary>
@@ -85,6 +88,15 @@ public sealed record AppArguments
                     }
                     result = result with { ArInstall = install == "accept" ? ArInstallAnswer.Accept : ArInstallAnswer.Decline };
                     break;
+                case "--camera":
+                    string? camera = Value();
+                    if (camera is not ("on" or "off" or "denied"))
+                    {
+                        error = "--camera needs on, off or denied.";
+                        return result;
+                    }
+                    result = result with { Camera = camera == "on" ? CameraChoice.On : camera == "denied" ? CameraChoice.Denied : CameraChoice.Off };
+                    break;
                 case "--verbose": result = result with { Verbose = true }; break;
                 case "--help" or "-h": result = result with { Help = true }; break;
                 case "--frames":
@@ -125,4 +137,12 @@ public sealed record AppArguments
         else if (result.UntilIdle && result.ScriptPath is not null) error = "--until-idle and --script: write until-idle in the script.";
         return result;
     }
+}
+
+/// <summary>The device's camera in a run: none, the virtual one, or one whose permission is refused.</summary>
+public enum CameraChoice
+{
+    Off,
+    On,
+    Denied,
 }

@@ -42,6 +42,9 @@ public static class AppEnvironment
     /// <summary>The room the simulated AR session walks through, with --ar.</summary>
     public static SimulatedRoom? ArRoom { get; set; }
 
+    /// <summary>The device's cameras for the live background (none unless the run asks for its virtual camera).</summary>
+    public static CameraDevices Cameras { get; set; } = CameraDevices.None;
+
     /// <summary>Whether the window exists (false: headless run or test).</summary>
     public static bool HasWindow { get; set; }
 
@@ -64,6 +67,7 @@ public static class AppEnvironment
         HasWindow = false;
         ArPlatform = new SimulatedArPlatform(ArAvailability.Unsupported);
         ArRoom = null;
+        Cameras = CameraDevices.None;
     }
 
     /// <summary>

@@ -43,6 +43,7 @@ public sealed class AppRunner(AppArguments options)
             AppEnvironment.ResetAppState();
             ConfigureEnvironment();
             if (!TryConfigureAr()) return 1;
+            AppEnvironment.Cameras = VirtualCamera.Devices(options.Camera, AppEnvironment.ArRoom);
             using var logFile = new DiagnosticLogFile(LogFolder);
             Console.WriteLine($"{AppEnvironment.ProductName} {AppEnvironment.Version}: data in {AppEnvironment.Paths.PersistentDataPath}, diagnostic log in {logFile.Path}");
             using var embedded = StartEmbeddedServerIfNeeded();

@@ -224,7 +224,8 @@ public sealed class ScriptRunner : IScriptedInput
 
     private IEnumerable<bool> Tap(Vector2 at)
     {
-        yield return Mouse(at);
+        // A pointer already there presses at once: two taps on one spot are as close as a person's double tap at any frame rate.
+        if (Pointer.Position != at || Pointer.Left) yield return Mouse(at);
         yield return Mouse(at, left: true);
         yield return Mouse(at);
     }

@@ -16,13 +16,29 @@ public sealed class CameraNavigation : Component
     private float _time;
     private Vector2 _prevPosition;
     private DetectGesture? _gestures;
+    private bool _orbiting = true;
+
+    /// <summary>The point orbited and looked at: the origin, or where the scene's view is aimed.</summary>
+    public Vector3 target;
+
+    /// <summary>
+    /// Whether this camera drives the gesture recogniser at each physics step; off where another owner (the
+    /// models manager) already drives it once a frame, so no touch is read twice.
+    /// </summary>
+    public bool driveRecogniser = true;
+
+    /// <summary>
+    /// Whether a drag that starts on a model or on the screens is left to them; the orbit then follows only
+    /// drags that start on nothing, so moving a model does not also turn the view.
+    /// </summary>
+    public bool leaveModelDrags;
 
     public UtilsSphericalCoordinates? Coordinates => _coordinates;
 
     protected override void OnStart()
     {
         _coordinates = AddComponent<UtilsSphericalCoordinates>();
-        _coordinates.Center = Vector3.Zero;
+        _coordinates.Center = target;
         _coordinates.Position = Transform.Position;
         _destinationAngles = _coordinates.Angles;
         _gestures = DetectGesture.instance;
@@ -39,13 +55,14 @@ public sealed class CameraNavigation : Component
 
     public void DragBegin(Vector2 p)
     {
+        _orbiting = !leaveModelDrags || (!UtilsHitSomething.hitUI(p) && UtilsHitSomething.hitTest(p, "")?.GetComponent<ModelProperties>() is null);
         _prevPosition = p;
         _time = 0f;
     }
 
     public void Drag(Vector2 p)
     {
-        if (_coordinates is null) return;
+        if (_coordinates is null || !_orbiting) return;
         var screen = World.Screen;
         var d = _prevPosition - p;
         d = new Vector2(d.X / (screen.Height * factor), d.Y / (screen.Width * factor));
@@ -56,10 +73,10 @@ public sealed class CameraNavigation : Component
     protected override void OnPhysicsStep()
     {
         if (_coordinates is null) return;
-        DetectGesture.instance.detectGestureType();
+        if (driveRecogniser) DetectGesture.instance.detectGestureType();
         _coordinates.Angles = Vector2.Lerp(_coordinates.Angles, _destinationAngles, _time);
         Transform.Position = _coordinates.Position;
-        Transform.LookAt(Vector3.Zero);
+        Transform.LookAt(target);
         _time = Math.Clamp(_time + Time.FixedDeltaTime, 0f, 1f) * speed;
     }
 }

@@ -153,7 +153,9 @@ public sealed class DetectGesture : Component
         }
         else if (_longPressCurrentTimer < _longPressTimeout)
         {
-            _tapCount = Time.AppTime - _tapCurrentTimer <= _tapTimeout ? _tapCount + 1 : 0;
+            // A release is seen at the start of the frame after it happened, up to a frame late: the gap counts
+            // from the earliest moment this one could have happened, so slow frames never split a double tap.
+            _tapCount = Time.AppTime - Time.DeltaTime - _tapCurrentTimer <= _tapTimeout ? _tapCount + 1 : 0;
             if (_tapCount == 0)
             {
                 _pendingSingleTap = StartTask(_routineSingleTap(p));

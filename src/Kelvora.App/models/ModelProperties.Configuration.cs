@@ -136,6 +136,7 @@ public sealed partial class ModelProperties
     public static void switchMaterial(SceneObject model, Material newMaterial, SubMaterials.MaterialConfiguration configuration)
     {
         var reference = configuration.referenceMaterialName;
+        var changedRenderers = new List<Renderer>();
         foreach (var renderer in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             var list = renderer.SharedMaterials;
@@ -148,9 +149,12 @@ public sealed partial class ModelProperties
             }
             if (!changed) continue;
             renderer.SharedMaterials = list;
+            changedRenderers.Add(renderer);
             AppKelvoraProduct.instance?.StartTask(UtilsAssets.hackInitMaterials(model));
         }
         configuration.referenceMaterialName = newMaterial.Name;
+        // The changed parts flash.
+        if (UtilsCamera.main?.SceneObject.GetComponent<PostEffect>() is { } outline) outline.highlightAnimation(changedRenderers);
     }
 
     /// <summary>Puts each configuration's first choice back.</summary>

@@ -1,6 +1,9 @@
+using System.Collections;
+using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Platform;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
+using Kelvora.Engine.Tasks;
 
 namespace Kelvora.App;
 
@@ -79,6 +82,36 @@ public sealed class PostEffect : CameraEffect
             if (value && (obj.GetComponent<LineRenderer>() is not null || obj.GetComponent<TextMesh>() is not null)) continue;
             obj.Layer = layer;
         }
+    }
+
+    public const string OutlineColorProperty = "_OutlineColor";
+    public const float FlashSeconds = 0.6f;
+
+    /// <summary>The outline's own colour, which a flash starts from white and eases back to.</summary>
+    public static readonly Color OutlineColor = new(1f, 0.55f, 0f);
+
+    private ResumableTask? _flash;
+
+    /// <summary>
+    /// The highlight flashes after the given renderers changed (a material swap): the outline turns white and eases
+    /// back to its colour over <see cref="FlashSeconds"/>. Nothing happens while the effect is not running.
+    /// </summary>
+    public void highlightAnimation(IReadOnlyCollection<Renderer> renderers)
+    {
+        if (renderers.Count == 0 || !IsActiveAndEnabled || material is null) return;
+        StopTask(_flash);
+        _flash = StartTask(Flash(material));
+    }
+
+    private static IEnumerator Flash(Material outline)
+    {
+        for (float t = 0f; t < FlashSeconds; t += Time.DeltaTime)
+        {
+            float k = 1f - t / FlashSeconds;
+            outline.SetColor(OutlineColorProperty, Color.Lerp(OutlineColor, Color.White, k * k));
+            yield return null;
+        }
+        outline.SetColor(OutlineColorProperty, OutlineColor);
     }
 
     /// <summary>Runs the effects of the scene, or stops them while nothing is highlighted (their passes cost a frame dearly).</summary>

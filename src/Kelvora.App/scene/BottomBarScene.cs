@@ -81,8 +81,8 @@ internal static class BottomBarScene
         holderRect.SizeDelta = Vector2.Zero;
         var palette = holder.AddComponent<ColorPalette>();
 
-        // A small picture: the card's size comes from its rows, and a picture asks for at least its own size.
-        var card = AddImage(holder, "Card", Color.White.WithAlpha(0.97f), ScreenSprites.RoundedRect(48, 48, 22));
+        // Sliced, so its corners keep their radius; small, as a picture asks for at least its own size and the card's comes from its rows.
+        var card = SettingsPanelScene.Rounded(holder, "Card", Color.White.WithAlpha(0.97f), 22);
         var cardRect = card.RectTransform!;
         cardRect.AnchorMin = cardRect.AnchorMax = new Vector2(0.5f, 0f);
         cardRect.Pivot = new Vector2(0.5f, 0f);

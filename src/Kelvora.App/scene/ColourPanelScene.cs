@@ -54,7 +54,7 @@ public static class ColourPanelScene
         // The panel slides within the screen's margins: open, its top-right corner is the margins' corner.
         var margins = AddRect(group, "Margins");
         UiBuilder.Inset((RectTransform)margins.Transform, 0f, MarginRight, MarginTop, 0f);
-        var slider = AddImage(margins, PanelName, Color.White.WithAlpha(0.97f), ScreenSprites.RoundedRect(96, 96, 22));
+        var slider = SettingsPanelScene.Rounded(margins, PanelName, Color.White.WithAlpha(0.97f), 22);
         var rect = slider.RectTransform!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1f, 1f);
         rect.SizeDelta = new Vector2(PanelWidth, 200f);
@@ -133,12 +133,12 @@ public static class ColourPanelScene
         var entry = AddRect(parent, "EntryTemplate");
         ((RectTransform)entry.Transform).SizeDelta = new Vector2(EntryWidth, EntryHeight);
         entry.SetActive(false);
-        var background = AddImage(entry, "Background", LoginScreens.FieldFill, ScreenSprites.RoundedRect(96, 54, 14));
+        var background = SettingsPanelScene.Rounded(entry, "Background", LoginScreens.FieldFill, 14);
         Stretch(background.RectTransform!);
-        var selected = AddImage(entry, "Selected", LoginScreens.BrandLight, ScreenSprites.RoundedRect(96, 54, 14));
+        var selected = SettingsPanelScene.Rounded(entry, "Selected", LoginScreens.BrandLight, 14);
         Stretch(selected.RectTransform!);
         selected.RaycastTarget = false;
-        var fill = AddImage(selected.SceneObject, "Fill", Color.White, ScreenSprites.RoundedRect(96, 54, 12));
+        var fill = SettingsPanelScene.Rounded(selected.SceneObject, "Fill", Color.White, 12);
         UiBuilder.Inset(fill.RectTransform!, 2.5f, 2.5f, 2.5f, 2.5f);
         fill.RaycastTarget = false;
         selected.Transform.LocalScale = Vector3.Zero;

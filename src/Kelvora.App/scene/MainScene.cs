@@ -48,6 +48,7 @@ public static class MainScene
         camera.BackgroundColor = new Color(0.86f, 0.88f, 0.91f);
         // The selected model's outline; it runs only while a model is selected.
         camera.SceneObject.AddComponent<PostEffect>().Enabled = false;
+        ViewerCameraScene.Attach(camera, new Vector3(0f, 0.5f, 0f));
     }
 
     private static void BuildLight()

@@ -35,7 +35,8 @@ public static class ModelsPanelScene
     {
         var root = SceneObject.Create<RectTransform>(RootName);
         root.Layer = Layers.UI;
-        root.AddComponent<Canvas>().SortingOrder = 11;
+        // Above the single buttons of the main screen, which its panels slide over.
+        root.AddComponent<Canvas>().SortingOrder = 12;
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.ScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280f, 720f);

@@ -38,7 +38,8 @@ public static class PanelsScene
         Slide(settings, new Vector2(1f, 1f), new Vector2(-24f, -112f), closedX: 1.3f).AddListener(manager.ToggleSettingsPanel);
 
         var delete = RoundButton(root, DeleteButtonName, Color.White, PanelsSprites.Trash(96, Danger), 64f, 0.62f);
-        Slide(delete, new Vector2(1f, 0f), new Vector2(-34f, 204f), closedX: 1.3f).AddListener(manager.DeleteSelectdModel);
+        // Above the add button: taking away beside bringing in.
+        Slide(delete, Vector2.Zero, new Vector2(34f, 124f), closedX: -1.6f).AddListener(manager.DeleteSelectdModel);
         manager.onModelSelectedButtons.Add(delete.GetComponent<PanelWrapper>()!);
 
         if (root.Transform.Find(ColourPanelScene.OpenButtonName)?.SceneObject is { } colorPanel)
@@ -66,7 +67,11 @@ public static class PanelsScene
         var control = AddRect(slot, ArVrControlName);
         Stretch((RectTransform)control.Transform);
 
-        var track = AddImage(control, ArVrToggleName, Color.White.WithAlpha(0.96f), ScreenSprites.RoundedRect((int)SwitchWidth, (int)SwitchHeight, 28));
+        // A thin rim keeps the switch apart from a light camera image.
+        var rim = SettingsPanelScene.Rounded(control, "Rim", LoginScreens.FieldBorder, 30);
+        rim.RaycastTarget = false;
+        Place(rim.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(SwitchWidth + 4f, SwitchHeight + 4f));
+        var track = SettingsPanelScene.Rounded(control, ArVrToggleName, Color.White.WithAlpha(0.97f), 28);
         Place(track.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(SwitchWidth, SwitchHeight));
         var knob = AddImage(track.SceneObject, "Knob", LoginScreens.BrandLight, ScreenSprites.RoundedRect((int)KnobWidth, 46, 23));
         Place(knob.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(-KnobWidth / 2f + 1f, 0f), new Vector2(KnobWidth, 46f));
@@ -163,7 +168,7 @@ public static class PanelsScene
         return button.SceneObject.GetComponent<Button>()!.OnClick;
     }
 
-    /// <summary>A sliding element whose open place is where the layout put it, and closed <paramref name="closedX"/> widths to the right.</summary>
+    /// <summary>A sliding element whose open place is where the layout put it, and closed <paramref name="closedX"/> widths to the right (to the left when negative).</summary>
     private static PanelWrapper AddWrapper(SceneObject element, float closedX)
     {
         var rect = (RectTransform)element.Transform;

@@ -32,6 +32,9 @@ public static class Panorama360Scene
     public const float GazeSeconds = 1.5f;
 
     public const float SphereRadius = 20f;
+
+    // The reticle's fill at the end of the click animation: just inside its ring.
+    private const float FillSize = 0.068f;
     private const int PanoramaWidth = 2048;
 
     // The second viewpoint: the back-left corner, turned towards the window.
@@ -130,7 +133,7 @@ public static class Panorama360Scene
     private static Texture2D Image(string key, Func<RoomPainter, Texture2D> paint)
     {
         if (_images.TryGetValue(key, out var image) && EngineObject.Exists(image)) return image;
-        var room = AppEnvironment.ArRoom ?? SimulatedRoom.Load(Engine.Storage.Paths.Combine(AppEnvironment.Paths.ReadOnlyDataPath, AppRunner.DefaultRoomFile));
+        var room = RoomPainter.SampleRoom();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         image = paint(new RoomPainter(room));
         Engine.Platform.Log.Info($"Panorama {key} painted in {clock.ElapsedMilliseconds} ms");
@@ -212,9 +215,9 @@ public static class Panorama360Scene
         gaze.layerName = "Default";
 
         var target = new SceneObject(ReticleMonocular.TargetName, reticle.Transform);
-        Disc(target.Transform, "Ring", StartupSprites.Ring(128, 0.16f), 0.06f, Color.White.WithAlpha(0.95f), 0f);
-        var fill = Disc(target.Transform, "Fill", ScreenSprites.Circle(128), 0.044f, LoginScreens.BrandLight.WithAlpha(0.95f), -0.001f);
-        Disc(target.Transform, "Dot", ScreenSprites.Circle(64), 0.012f, Color.White, -0.002f);
+        Disc(target.Transform, "Ring", StartupSprites.Ring(128, 0.14f), 0.09f, Color.White.WithAlpha(0.95f), 0f);
+        var fill = Disc(target.Transform, "Fill", ScreenSprites.Circle(128), FillSize, LoginScreens.BrandLight.WithAlpha(0.95f), -0.001f);
+        Disc(target.Transform, "Dot", ScreenSprites.Circle(64), 0.014f, Color.White, -0.002f);
         fill.LocalScale = Vector3.Zero;
         target.AddComponent<Animator>().Controller = ReticleController();
         return gaze;
@@ -237,7 +240,7 @@ public static class Panorama360Scene
     {
         var controller = new AnimatorController("Reticle");
         var clicking = new AnimationClip(ReticleMonocular.ClickingState) { WrapMode = WrapMode.Once };
-        foreach (var axis in new[] { "x", "y" }) clicking.SetCurve("Fill", "localScale." + axis, AnimationCurve.EaseInOut(0f, 0f, GazeSeconds, 0.044f));
+        foreach (var axis in new[] { "x", "y" }) clicking.SetCurve("Fill", "localScale." + axis, AnimationCurve.EaseInOut(0f, 0f, GazeSeconds, FillSize));
         clicking.SetCurve("Fill", "localScale.z", AnimationCurve.Linear(0f, 1f, GazeSeconds, 1f));
         var disable = new AnimationClip(ReticleMonocular.DisableState) { WrapMode = WrapMode.Once };
         foreach (var axis in new[] { "x", "y", "z" }) disable.SetCurve("Fill", "localScale." + axis, AnimationCurve.Linear(0f, 0f, 0.1f, 0f));

@@ -112,18 +112,28 @@ public sealed class ColorPalette : Component, IToolbarContextMenu
         }
     }
 
-    private static void ShowSwatch(SceneObject swatch, ModelProperties.SubMaterials.MaterialConfiguration.PropertyMaterial property, Material material)
+    private void ShowSwatch(SceneObject swatch, ModelProperties.SubMaterials.MaterialConfiguration.PropertyMaterial property, Material material)
     {
         if (swatch.Transform.ChildCount == 0 || swatch.Transform.GetChild(0).ChildCount == 0) return;
         if (swatch.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<UiImage>() is not { } image) return;
         if (property.isTexture && material.MainTexture is Texture2D texture)
         {
+            // The picture keeps the swatch's shape: the shape becomes its alpha mask.
+            if (image.Sprite?.Texture is Texture2D shape) image.Material = MaskedBy(shape);
             image.Sprite = Sprite.Create(texture, new Rect(0f, 0f, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
             image.Color = Color.White;
             return;
         }
         var c = property.color;
         image.Color = new Color(c.R, c.G, c.B, c.A + 1f);
+    }
+
+    private Material MaskedBy(Texture2D shape)
+    {
+        var material = new Material(ShaderRegistry.Find(ShaderRegistry.UIDefault)!, "Swatch");
+        material.SetTexture(Toolbar.AlphaTextureSlot, shape);
+        generatedMat.Add(material);
+        return material;
     }
 
     private void Apply(ModelProperties.SubMaterials.MaterialConfiguration configuration, Material material)

@@ -182,6 +182,18 @@ public sealed class ColorToolbarPanel : PanelWrapper
         if (buttonImg_template is null) return;
         buttonImg_template.Sprite = sprite ?? _swatchShape;
         buttonImg_template.Color = color;
+        // A picture keeps the entry's shape: the shape becomes its alpha mask.
+        buttonImg_template.Material = sprite is not null && _swatchShape?.Texture is Texture2D shape ? MaskedBy(shape) : null;
+    }
+
+    private Material? _mask;
+
+    private Material MaskedBy(Texture2D shape)
+    {
+        if (_mask is not null && Exists(_mask)) return _mask;
+        _mask = new Material(ShaderRegistry.Find(ShaderRegistry.UIDefault)!, "Entry");
+        _mask.SetTexture(Toolbar.AlphaTextureSlot, shape);
+        return _mask;
     }
 
     private (Button, Animator?) NewEntry(Transform entries, string name)

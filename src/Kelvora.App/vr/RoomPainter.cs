@@ -19,6 +19,10 @@ public sealed class RoomPainter(SimulatedRoom room)
     private static readonly Vector3 _frame = new(0.97f, 0.97f, 0.96f);
 
     private readonly List<Box> _boxes = BuildFurniture(room);
+
+    /// <summary>The room of the AR session, or else the sample room shipped with the app.</summary>
+    public static SimulatedRoom SampleRoom() =>
+        AppEnvironment.ArRoom ?? SimulatedRoom.Load(Kelvora.Engine.Storage.Paths.Combine(AppEnvironment.Paths.ReadOnlyDataPath, AppRunner.DefaultRoomFile));
     private readonly Vector3 _light = WindowCentre(room);
 
     /// <summary>
@@ -48,13 +52,10 @@ public sealed class RoomPainter(SimulatedRoom room)
         int width = target.Width, height = target.Height;
         var pixels = new byte[width * height * 4];
         float tan = MathF.Tan(verticalFov * MathF.PI / 360f), aspect = (float)width / height;
-        Parallel.For(0, height, y =>
+        Paint(pixels, width, 0, height, (x, y) =>
         {
-            for (int x = 0; x < width; x++)
-            {
-                var local = new Vector3(((x + 0.5f) / width * 2f - 1f) * tan * aspect, ((y + 0.5f) / height * 2f - 1f) * tan, 1f);
-                Write(pixels, (y * width + x) * 4, Shade(eye, Vector3.Normalize(Vector3.Transform(local, rotation))));
-            }
+            var local = new Vector3((x / width * 2f - 1f) * tan * aspect, (y / height * 2f - 1f) * tan, 1f);
+            return Shade(eye, Vector3.Normalize(Vector3.Transform(local, rotation)));
         });
         target.SetPixels(pixels);
         target.Apply();
@@ -68,14 +69,18 @@ public sealed class RoomPainter(SimulatedRoom room)
     }
 
     // Rows [firstRow, firstRow + bandRows) of the image (rows count from the bottom), seen from an eye moved to the
-    // left of each column's heading by leftOffset (negative: to the right). One ray a pixel first; then the pixels
-    // that differ from a neighbour (edges, seams) again with four rays, so lines come out smooth.
-    private void PaintEquirectangular(byte[] pixels, int width, int firstRow, int bandRows, Vector3 eye, float leftOffset)
+    // left of each column's heading by leftOffset (negative: to the right).
+    private void PaintEquirectangular(byte[] pixels, int width, int firstRow, int bandRows, Vector3 eye, float leftOffset) =>
+        Paint(pixels, width, firstRow, bandRows, (x, y) => Panorama(x, y, width, bandRows, eye, leftOffset));
+
+    // One ray a pixel first; then the pixels that differ from a neighbour (edges, seams) again with four rays, so
+    // lines come out smooth. shadeAt takes a point in pixels of the band.
+    private static void Paint(byte[] pixels, int width, int firstRow, int bandRows, Func<float, float, Vector3> shadeAt)
     {
         var colours = new Vector3[width * bandRows];
         Parallel.For(0, bandRows, row =>
         {
-            for (int x = 0; x < width; x++) colours[row * width + x] = Panorama(x + 0.5f, row + 0.5f, width, bandRows, eye, leftOffset);
+            for (int x = 0; x < width; x++) colours[row * width + x] = shadeAt(x + 0.5f, row + 0.5f);
         });
         Parallel.For(0, bandRows, row =>
         {
@@ -87,7 +92,7 @@ public sealed class RoomPainter(SimulatedRoom room)
                 if (edge)
                 {
                     c = Vector3.Zero;
-                    foreach (var (dx, dy) in _subSamples) c += Panorama(x + dx, row + dy, width, bandRows, eye, leftOffset);
+                    foreach (var (dx, dy) in _subSamples) c += shadeAt(x + dx, row + dy);
                     c /= _subSamples.Length;
                 }
                 Write(pixels, ((firstRow + row) * width + x) * 4, c);

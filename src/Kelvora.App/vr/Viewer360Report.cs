@@ -6,7 +6,7 @@ namespace Kelvora.App;
 
 /// <summary>
 /// The report's "viewer360" section: the scene shown, whether the headset view is on and split, the loaded
-/// device and eye size, the stand-in phone's turn, what the gaze rests on (null when nothing) and the menu buttons with their labels.
+/// device and eye size, the stand-in phone's turn, what the gaze rests on (null when nothing) and the menu buttons with their labels; and the viewer's camera ("orbit", "gyro") with the live picture's camera.
 /// </summary>
 public static class Viewer360Report
 {
@@ -33,6 +33,11 @@ public static class Viewer360Report
         if (reticle?.GazeTarget is { } target) json.WriteString("gaze", target.Name);
         else json.WriteNull("gaze");
         json.WriteBoolean("gazeCounting", reticle?.IsCounting ?? false);
+        // The viewer's camera without AR: orbiting the products, or following the phone over the live picture.
+        var feed = SceneObject.FindComponent<BackgroundCamera>();
+        json.WriteString("viewerCamera", SceneObject.FindComponent<GyroCamera>() is { IsActiveAndEnabled: true } ? "gyro" : SceneObject.FindComponent<CameraNavigation>() is { IsActiveAndEnabled: true } ? "orbit" : "none");
+        if (feed?.cameraTexture is { IsPlaying: true } live) json.WriteString("cameraFeed", live.DeviceName);
+        else json.WriteNull("cameraFeed");
         json.WriteStartArray("menus");
         foreach (var button in SceneObject.FindComponents<MenuButton>())
         {

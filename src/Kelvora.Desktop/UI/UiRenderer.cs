@@ -30,6 +30,8 @@ public sealed class UiRenderer
         _cache = cache;
     }
 
+    private readonly AlphaMasks _masks = new();
+
     public int ElementsDrawn { get; private set; }
 
     public void Render(World world, int screenWidth, int screenHeight)
@@ -40,6 +42,7 @@ public sealed class UiRenderer
         Rlgl.DrawRenderBatchActive();
         foreach (var canvas in Canvas.GetActiveCanvases(world))
         {
+            if (IsBackdrop(canvas)) continue;
             var camera = canvas.IsScreenSpace ? null : canvas.WorldCamera;
             if (!canvas.IsScreenSpace && camera is not { IsActiveAndEnabled: true }) continue;
             foreach (var graphic in canvas.GetGraphics()) Draw(graphic, camera);
@@ -47,6 +50,25 @@ public sealed class UiRenderer
         SetScissor(null);
         Rlgl.DrawRenderBatchActive();
     }
+
+    /// <summary>
+    /// Draws the canvases that stand behind the scene, before the cameras: a camera-space canvas at its camera's
+    /// far end (a live camera picture behind the 3D view). The camera then clears depth only.
+    /// </summary>
+    public void RenderBackdrops(World world, int screenWidth, int screenHeight)
+    {
+        _width = screenWidth;
+        _height = screenHeight;
+        foreach (var canvas in Canvas.GetActiveCanvases(world))
+        {
+            if (!IsBackdrop(canvas)) continue;
+            foreach (var graphic in canvas.GetGraphics()) Draw(graphic, null);
+        }
+        SetScissor(null);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static bool IsBackdrop(Canvas canvas) => canvas.RenderMode == RenderMode.ScreenSpaceCamera && canvas.WorldCamera is { IsActiveAndEnabled: true };
 
     private void Draw(Graphic graphic, Camera? camera)
     {
@@ -68,7 +90,7 @@ public sealed class UiRenderer
                 var gradient = image.Material is { } shaded && shaded.Shader.Name == ShaderRegistry.Gradient ? shaded : null;
                 if (image.Sliced && sprite is { Border: var border } && border != Vector4.Zero) DrawSliced(rect, box, sprite, color, gradient, camera);
                 // Without a sprite, a picture given through the material (its main texture) is what shows.
-                else DrawQuad(Corners(rect, box, camera), sprite?.Texture ?? image.Material?.MainTexture, uv, color, gradient is null ? null : Gradient(gradient, color, 0f, 0f, 1f, 1f));
+                else DrawQuad(Corners(rect, box, camera), _masks.Apply(sprite?.Texture ?? image.Material?.MainTexture, image.Material), uv, color, gradient is null ? null : Gradient(gradient, color, 0f, 0f, 1f, 1f));
                 break;
             case RawImage raw:
                 DrawQuad(Corners(rect, rect.Rect, camera), raw.Texture, raw.UvRect, color);

@@ -24,6 +24,8 @@ public class ScriptCommandTests
     [InlineData("quit", ScriptVerb.Quit, "", "")]
     [InlineData("walk 0.5 -2", ScriptVerb.Walk, "0.5 -2 20", "")]
     [InlineData("look -90 -30 45", ScriptVerb.Look, "-90 -30 45", "")]
+    [InlineData("gyro -15.5 10 0", ScriptVerb.Gyro, "-15.5 10 0 20", "")]
+    [InlineData("gyro 90 0 5 3", ScriptVerb.Gyro, "90 0 5 3", "")]
     public void Lines_are_read_with_their_numbers_and_argument(string line, ScriptVerb verb, string numbers, string argument)
     {
         var command = ScriptCommand.Parse(7, line)!;
@@ -49,6 +51,7 @@ public class ScriptCommandTests
     [InlineData("drag 0 0 1 1 0", "FRAMES must be a whole number of at least 1")]
     [InlineData("pinch 0.5 0.5 0", "FACTOR must be above 0")]
     [InlineData("key Nope", "no key is named \"Nope\"")]
+    [InlineData("gyro 10 5", "ROLL is missing")]
     [InlineData("key 5", "no key is named \"5\"")]
     [InlineData("press", "NAME is missing")]
     [InlineData("report", "PATH is missing")]

@@ -56,6 +56,19 @@ public class DetectGestureTests
     }
 
     [Theory]
+    // At 8 frames a second a person's double tap is seen with its releases two frames (0.25 s) apart: the second
+    // release may have come a whole frame before it was seen, so it still is a double tap.
+    [InlineData("d 100 100; u; d 100 100; u; w 8", "Double 100,100 @3")]
+    // Four frames (0.5 s) apart is too slow whatever the frame rate.
+    [InlineData("d 100 100; u; w 2; d 100 100; u; w 8", "Single 100,100 @2 | Single 100,100 @5")]
+    public void Slow_frames_never_split_a_double_tap(string script, string expected)
+    {
+        using var host = new GestureHost(96f) { FrameSeconds = 0.125f };
+        host.Run(script);
+        Assert.Equal(expected, string.Join(" | ", host.Events));
+    }
+
+    [Theory]
     // Fingers spreading, then closing, then moving together: one fixed step per movement frame after the first.
     [InlineData("d 100 100; d2 200 100; m2 90 100 210 100; m2 80 100 220 100; m2 85 100 215 100; m2 95 110 225 110; u2",
         "ScaleBegin 150,100 0 @1 | Scale 150,100 1.01 @3 | Scale 150,100 0.99 @4 | Scale 160,110 1 @5 | ScaleEnd 160,110 0 @6")]
@@ -161,6 +174,7 @@ public class DetectGestureTests
 
         public World World { get; }
         public List<string> Events { get; } = [];
+        public float FrameSeconds { get; init; } = 1f / 90f;
 
         public void Run(string script)
         {
@@ -214,7 +228,7 @@ public class DetectGestureTests
         {
             World.Input.BeginFrame();
             World.Input.SetTouches(new[] { first, second }.OfType<Touch>().ToArray());
-            World.Step(1f / 90f);
+            World.Step(FrameSeconds);
         }
 
         private void Frames(int count)

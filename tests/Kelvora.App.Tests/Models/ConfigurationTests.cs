@@ -95,6 +95,45 @@ public sealed class ConfigurationTests
         Assert.Equal("Tissu_Gris", configuration.referenceMaterialName);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_swap_flashes_the_outline_white_and_eases_it_back_only_while_the_outline_runs(bool running)
+    {
+        using var app = new ModelsSandbox();
+        var effect = app.Camera.SceneObject.AddComponent<PostEffect>();
+        effect.Enabled = running;
+        var root = app.Template("Sofa", Vector3.One);
+        root.SetActive(true);
+        var model = root.GetComponent<ModelProperties>()!;
+        var archive = Archive("Tissu_Gris", "Tissu_Bleu", "Tissu_Vert");
+        model.initMaterialConfiguration(SofaText, archive, "sofa");
+        Part(root, "Seat", archive["assets/materials/tissu_gris.mat"]);
+        var configuration = model.subMaterials!.listMaterialConfiguration[0];
+        app.Step();
+
+        ModelProperties.switchMaterial(root, configuration.listMaterialProperties[1].material!, configuration);
+        app.Step();
+        var outline = effect.material!;
+        if (!running)
+        {
+            Assert.False(outline.HasProperty(PostEffect.OutlineColorProperty));
+            return;
+        }
+        Assert.True(outline.GetColor(PostEffect.OutlineColorProperty).B > 0.8f, "white at first");
+        app.StepSeconds(PostEffect.FlashSeconds / 2f);
+        var halfway = outline.GetColor(PostEffect.OutlineColorProperty);
+        Assert.InRange(halfway.B, 0.05f, 0.8f);
+        app.StepSeconds(PostEffect.FlashSeconds);
+        Assert.Equal(PostEffect.OutlineColor, outline.GetColor(PostEffect.OutlineColorProperty));
+
+        // A swap that changes no part (no renderer holds the configuration's material) does not flash.
+        configuration.referenceMaterialName = "Nothing";
+        ModelProperties.switchMaterial(root, archive["assets/materials/tissu_vert.mat"], configuration);
+        app.Step();
+        Assert.Equal(PostEffect.OutlineColor, outline.GetColor(PostEffect.OutlineColorProperty));
+    }
+
     private static MeshRenderer Part(SceneObject root, string name, params Material[] materials)
     {
         var part = Primitives.CreateObject(PrimitiveKind.Cube, name);

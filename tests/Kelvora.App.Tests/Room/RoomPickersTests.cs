@@ -169,4 +169,28 @@ public sealed class RoomPickersTests : IDisposable
         Assert.Equal(dimensions, height.ActiveSelf);
         Assert.All(_pickers.roomPickerPlaced, p => Assert.Equal(dimensions, p.SceneObject.ActiveSelf));
     }
+
+    [Fact]
+    public void Back_from_the_walls_shows_the_same_corners_again_and_forward_builds_the_walls_from_them_anew()
+    {
+        foreach (var c in new[] { new Vector2(0f, 0f), new Vector2(3f, 0f), new Vector2(3f, 2f) }) Place(c.X, c.Y);
+        var placed = _pickers.roomPickerPlaced.ToList();
+        _manager.FinishStep();
+        var firstRoom = _manager.currentRoom!.roomParent;
+        Assert.NotNull(firstRoom);
+        Assert.NotSame(_pickers, _manager.currentStep);
+
+        _manager.OpenBackStep();
+        Step();
+        Assert.Same(_pickers, _manager.currentStep);
+        Assert.Equal(placed, _pickers.roomPickerPlaced);
+        Assert.All(placed, p => Assert.True(p.SceneObject.ActiveInHierarchy && p.GetChild(0).SceneObject.ActiveSelf));
+        Assert.False(EngineObject.Exists(firstRoom)); // the walls went with their step
+
+        Place(1.5f, 3f); // one more corner, then the walls again
+        _manager.FinishStep();
+        Assert.Equal(4, _manager.currentRoom!.verticles.Length);
+        Assert.True(EngineObject.Exists(_manager.currentRoom.roomParent));
+        Assert.Equal(4, _manager.currentRoom.wallParent!.Children.Count(c => c.SceneObject.Name == RoomReport.WallName));
+    }
 }

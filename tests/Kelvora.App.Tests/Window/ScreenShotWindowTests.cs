@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Kelvora.Desktop.Windowing;
 using Kelvora.Engine.Mathematics;
@@ -45,7 +44,8 @@ public class ScreenShotWindowTests
                 report {report}
                 quit
                 """);
-            RunApp(root, pictures, locale, script);
+            WindowApp.Download(root, locale);
+            WindowApp.Run(root, locale, script, pictures);
 
             var before = Json(Path.Combine(root, "before.json"));
             var after = Json(report);
@@ -102,7 +102,7 @@ public class ScreenShotWindowTests
 
     private static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
 
-    private static Texture2D Load(byte[] bytes)
+    internal static Texture2D Load(byte[] bytes)
     {
         var texture = new Texture2D(1, 1);
         Assert.True(texture.LoadImage(bytes));
@@ -110,27 +110,4 @@ public class ScreenShotWindowTests
     }
 
     private static JsonElement Json(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement.Clone();
-
-    /// <summary>Runs the app in its own window and process, its pictures folder and language set for it alone.</summary>
-    internal static void RunApp(string root, string pictures, string locale, string script, params string[] extra)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "KelvoraAR.dll"), "--data", ReturningUser.Data(Path.Combine(root, "data")), "--script", script },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var argument in extra) start.ArgumentList.Add(argument);
-        start.Environment["XDG_PICTURES_DIR"] = pictures;
-        start.Environment["LANG"] = locale;
-        start.Environment["LC_ALL"] = locale;
-        using var app = Process.Start(start)!;
-        var output = app.StandardOutput.ReadToEndAsync();
-        var errors = app.StandardError.ReadToEndAsync();
-        bool ended = app.WaitForExit(TimeSpan.FromSeconds(120));
-        if (!ended) app.Kill(entireProcessTree: true);
-        Assert.True(ended, "the app ended its script");
-        Assert.True(app.ExitCode == 0, $"the app's exit code {app.ExitCode}: {errors.Result}");
-        _ = output.Result;
-    }
 }

@@ -64,6 +64,31 @@ public class Viewer360ScriptTests
         }
     }
 
+    [Theory]
+    [InlineData("on", "gyro", "Virtual Camera")]
+    [InlineData("denied", "orbit", null)]
+    [InlineData("off", "orbit", null)]
+    public void Without_AR_the_viewer_follows_the_phone_over_the_live_picture_only_with_a_camera_it_may_use(string camera, string follows, string? feed)
+    {
+        var folder = Directory.CreateTempSubdirectory("kelvora-gyro").FullName;
+        try
+        {
+            var data = Path.Combine(folder, "data");
+            var report = Path.Combine(folder, "report.json");
+            var script = Path.Combine(folder, "script.txt");
+            File.WriteAllText(script, $"until-idle\ngyro 30 0 0 5\nwait 5\nreport {report}\nquit\n");
+            AppProcess.Run("en_GB.UTF-8", "--headless", "--data", data, "--camera", camera, "--script", script);
+            var viewer = Viewer(report, out var view);
+            Assert.Equal("viewer", view);
+            Assert.Equal(follows, viewer.GetProperty("viewerCamera").GetString());
+            Assert.Equal(feed, viewer.GetProperty("cameraFeed").GetString());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static JsonElement Viewer(string report, out string view)
     {
         using var json = JsonDocument.Parse(File.ReadAllText(report));

@@ -54,8 +54,9 @@ public sealed partial class RoomDetectionManager : Component
     /// <summary>Objects destroyed when the generation ends.</summary>
     public HashSet<SceneObject> destroyEndGeneration = [];
 
-    /// <summary>The main screen's canvases, hidden while a room is being built: the steps have the screen.</summary>
-    public List<Canvas> hiddenWhileRunning = [];
+    /// <summary>The roots of the main screen's canvases, hidden while a room is being built: the steps have the screen.</summary>
+    public List<string> hiddenWhileRunning = [];
+    private readonly List<Canvas> _hidden = [];
 
     /// <summary>True while the hub or an optional step is open.</summary>
     public bool OnHub => currentStepId >= mainSteps.Count;
@@ -102,8 +103,18 @@ public sealed partial class RoomDetectionManager : Component
     private void SetRunning(bool running)
     {
         IsRunning = running;
-        foreach (var canvas in hiddenWhileRunning)
-            if (Exists(canvas)) canvas.Enabled = !running;
+        foreach (var canvas in _hidden)
+            if (Exists(canvas)) canvas.Enabled = true;
+        _hidden.Clear();
+        if (running)
+        {
+            foreach (var name in hiddenWhileRunning)
+            {
+                if (SceneObject.Find(name)?.GetComponent<Canvas>() is not { Enabled: true } canvas) continue;
+                canvas.Enabled = false;
+                _hidden.Add(canvas);
+            }
+        }
         // The steps show their own markers on the floor.
         GroundDetection.instance?.targetHelper?.SetActive(!running);
     }

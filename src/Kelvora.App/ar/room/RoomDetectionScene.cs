@@ -67,8 +67,7 @@ public static partial class RoomDetectionScene
         manager.mainSteps = [BuildScanStep(manager), BuildPickersStep(manager)];
         BuildGeometrySteps(manager);
         manager.customStepsHub = BuildHub(root, manager);
-        foreach (var name in new[] { AppKelvoraProduct.ArUiName, ModelsPanelScene.RootName, AppKelvoraProduct.ScreenShotButtonName })
-            if (SceneObject.Find(name)?.GetComponent<Canvas>() is { } canvas) manager.hiddenWhileRunning.Add(canvas);
+        manager.hiddenWhileRunning = [AppKelvoraProduct.ArUiName, ModelsPanelScene.RootName, AppKelvoraProduct.ScreenShotButtonName, Panorama360Scene.EntryName];
         root.SetActive(false);
         new SceneObject(RoomView.ObjectName).AddComponent<RoomView>();
         return manager;
