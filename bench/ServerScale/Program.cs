@@ -63,7 +63,9 @@ try
     {
         foreach (var clients in clientCounts)
         {
-            foreach (var setUp in setUps)
+            // Every other round runs the set-ups in the opposite order, so a load that rises or falls over a round
+            // favours none of them.
+            foreach (var setUp in round % 2 == 0 ? setUps : setUps.Reverse())
             {
                 var (result, usage) = await Usage.MeasureAsync(setUp.Parts, () => new MorningRush(setUp.Address, serials).RunAsync(0, devices, clients, null, cancel));
                 results.Add((round, setUp.Name, clients, result, usage));
