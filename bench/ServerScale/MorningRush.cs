@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -16,7 +17,8 @@ internal sealed class MorningRush(Uri server, IReadOnlyList<string> serials)
 {
     public const int RequestsPerDevice = 7;
 
-    public sealed record Result(int Devices, TimeSpan Elapsed, double[] LatencyMs, int FailedSignIns, int FailedRequests, string[] Tokens)
+    /// <param name="Failures">what each failed request met: its step and status code or error, with how many times</param>
+    public sealed record Result(int Devices, TimeSpan Elapsed, double[] LatencyMs, int FailedSignIns, int FailedRequests, string[] Tokens, string Failures)
     {
         public double RequestsPerSecond => LatencyMs.Length / Elapsed.TotalSeconds;
 
@@ -31,6 +33,7 @@ internal sealed class MorningRush(Uri server, IReadOnlyList<string> serials)
         var next = -1;
         var failedSignIns = 0;
         var failedRequests = 0;
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var stopwatch = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, clients).Select(_ => Task.Run(async () =>
         {
@@ -41,7 +44,7 @@ internal sealed class MorningRush(Uri server, IReadOnlyList<string> serials)
                 {
                     midway?.Invoke();
                 }
-                var device = await DeviceAsync(first + index, latency.AsMemory(index * RequestsPerDevice, RequestsPerDevice), cancel);
+                var device = await DeviceAsync(first + index, latency.AsMemory(index * RequestsPerDevice, RequestsPerDevice), failures, cancel);
                 tokens[index] = device.Token;
                 if (!device.SignedIn)
                 {
@@ -51,7 +54,8 @@ internal sealed class MorningRush(Uri server, IReadOnlyList<string> serials)
             }
         }, cancel)).ToArray();
         await Task.WhenAll(workers);
-        return new Result(count, stopwatch.Elapsed, latency, failedSignIns, failedRequests, tokens);
+        var failed = string.Join(", ", failures.GroupBy(f => f).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} x{g.Count()}"));
+        return new Result(count, stopwatch.Elapsed, latency, failedSignIns, failedRequests, tokens, failed);
     }
 
     /// <summary>How many of the tokens no longer open the device's profile.</summary>
@@ -76,7 +80,9 @@ internal sealed class MorningRush(Uri server, IReadOnlyList<string> serials)
         return lost;
     }
 
-    private async Task<(bool SignedIn, string Token, int Failures)> DeviceAsync(int device, Memory<double> latency, CancellationToken cancel)
+    private static readonly string[] _steps = ["sign-in", "profile", "groups", "categories", "catalogue", "package", "package"];
+
+    private async Task<(bool SignedIn, string Token, int Failures)> DeviceAsync(int device, Memory<double> latency, System.Collections.Concurrent.ConcurrentQueue<string> failed, CancellationToken cancel)
     {
         using var http = Client(new IPAddress([127, (byte)(10 + device / 62500), (byte)(device / 250 % 250), (byte)(device % 250 + 1)]));
         var failures = 0;
@@ -92,6 +98,7 @@ internal sealed class MorningRush(Uri server, IReadOnlyList<string> serials)
             }
             catch (Exception e) when (!cancel.IsCancellationRequested && e is not OutOfMemoryException)
             {
+                failed.Enqueue(_steps[step] + " " + (e is HttpRequestException { StatusCode: { } status } ? ((int)status).ToString(CultureInfo.InvariantCulture) : e.GetType().Name));
                 answer = null;
             }
             latency.Span[step++] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -106,7 +113,8 @@ internal sealed class MorningRush(Uri server, IReadOnlyList<string> serials)
         {
             var body = JsonSerializer.Serialize(new { client_id = "1", grant_type = "password", email = serials[device], password = "" });
             using var response = await http.PostAsync("/api/Token/login", new StringContent(body, Encoding.UTF8, "application/json"), cancel);
-            return response.IsSuccessStatusCode ? (await JsonAsync(response, cancel)).GetProperty("token").GetString() : null;
+            response.EnsureSuccessStatusCode();
+            return (await JsonAsync(response, cancel)).GetProperty("token").GetString();
         });
         if (token is null)
         {
@@ -125,7 +133,8 @@ internal sealed class MorningRush(Uri server, IReadOnlyList<string> serials)
                 using var response = await http.GetAsync(new Uri(urls![i]).PathAndQuery, HttpCompletionOption.ResponseHeadersRead, cancel);
                 await using var content = await response.Content.ReadAsStreamAsync(cancel);
                 await content.CopyToAsync(Stream.Null, cancel);
-                return response.IsSuccessStatusCode ? urls[i] : null;
+                response.EnsureSuccessStatusCode();
+                return urls[i];
             });
         }
         return (true, token, failures);
@@ -135,7 +144,8 @@ internal sealed class MorningRush(Uri server, IReadOnlyList<string> serials)
     {
         using var request = Get(path, token);
         using var response = await http.SendAsync(request, cancel);
-        return response.IsSuccessStatusCode ? await JsonAsync(response, cancel) : null;
+        response.EnsureSuccessStatusCode();
+        return await JsonAsync(response, cancel);
     }
 
     private static async Task<JsonElement> JsonAsync(HttpResponseMessage response, CancellationToken cancel)

@@ -63,11 +63,14 @@ try
     {
         foreach (var clients in clientCounts)
         {
-            foreach (var setUp in setUps)
+            // Every other round runs the set-ups in the opposite order, so a load that rises or falls over a round
+            // favours none of them.
+            foreach (var setUp in round % 2 == 0 ? setUps : setUps.Reverse())
             {
                 var (result, usage) = await Usage.MeasureAsync(setUp.Parts, () => new MorningRush(setUp.Address, serials).RunAsync(0, devices, clients, null, cancel));
                 results.Add((round, setUp.Name, clients, result, usage));
-                Console.Error.WriteLine($"    round {round + 1}, {setUp.Name}, {clients} clients: {result.RequestsPerSecond:F0} requests/s; cores used: {setUp.Describe(usage, layout)}");
+                Console.Error.WriteLine($"    round {round + 1}, {setUp.Name}, {clients} clients: {result.RequestsPerSecond:F0} requests/s; cores used: {setUp.Describe(usage, layout)}" +
+                    (result.Failures.Length > 0 ? $"; failures: {result.Failures}" : ""));
             }
         }
     }
@@ -109,6 +112,7 @@ try
     var lost = await rush.LostSessionsAsync(killed.Tokens, cancel);
     Console.WriteLine($"  one of the three instances killed halfway, {clientCounts[^1]} clients: {killed.RequestsPerSecond:F0} requests/s, p99 {killed.P99:F1} ms; " +
         $"failed sign-ins {killed.FailedSignIns} (goal 0), other failed requests {killed.FailedRequests} (goal 0), sessions lost {lost} (goal 0); " +
+        (killed.Failures.Length > 0 ? $"failures: {killed.Failures}; " : "") +
         $"cores used: {survivors.Describe(killedUsage, layout)}");
     Console.WriteLine($"  load average at end {LoadAverage()} (other processes on the machine share every core, pinned ones included)");
     var failures = results.Sum(r => r.Result.FailedSignIns + r.Result.FailedRequests) + killed.FailedSignIns + killed.FailedRequests + lost;
