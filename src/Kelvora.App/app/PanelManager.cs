@@ -345,6 +345,8 @@ public sealed class PanelManager : Component
             SetVrToggle(false);
             VR_ResetButton?.SetActive(false);
             foreach (var picker in World.Current.AllObjectsDepthFirst().Where(o => o.Name == PlacedPickerName).ToList()) Destroy(picker);
+            // The walls step is closed by now: found among the inactive objects too.
+            World.Current.AllObjectsDepthFirst().FirstOrDefault(o => o.Name == FloorStepName)?.GetComponent<RD3_GroundCreation>()?.TextHeightSwitchParent();
             LogManager.Log(TRACE.MODE.AR, "");
         });
 

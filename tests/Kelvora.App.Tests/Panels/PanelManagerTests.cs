@@ -252,6 +252,13 @@ public sealed class PanelManagerTests
         using var app = new PanelsSandbox(ar: true);
         var room = new SceneObject("roomParent");
         var picker = new SceneObject(PanelManager.PlacedPickerName);
+        // The closed walls step, whose height label goes back where it was before the room was confirmed.
+        var step = new SceneObject(PanelManager.FloorStepName);
+        step.SetActive(false);
+        var walls = step.AddComponent<RD3_GroundCreation>();
+        var label = new SceneObject("HeightText", room.Transform).AddComponent<Kelvora.Engine.Rendering.TextMesh>();
+        var cap = new SceneObject("Cap");
+        (walls.textHeight, walls.textHeightReparent) = (label, cap.Transform);
         app.Panels.EndRoomDetection(room.Transform);
         app.Panels.VR_toggle!.IsOn = true;
 
@@ -267,6 +274,7 @@ public sealed class PanelManagerTests
         app.Step();
         Assert.False(EngineObject.Exists(room));
         Assert.False(EngineObject.Exists(picker));
+        Assert.Same(cap.Transform, label.Transform.Parent);
         Assert.Null(app.Panels.Room);
         Assert.False(app.Panels.VR_toggle.IsOn);
         Assert.False(app.Panels.VR_ResetButton!.ActiveSelf);
