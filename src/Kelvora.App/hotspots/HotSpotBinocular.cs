@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
 using Kelvora.Engine.UI;
@@ -32,7 +33,8 @@ public sealed class HotSpotBinocular : Component
                 SetLayer(SceneObject, Layers.Left);
             }
         }
-        // The turn by the stereo view's angle comes with that view.
+        // Turned like the stereo view, so that it stays where it was authored in the panorama.
+        if (SceneObject.FindComponent<Binocular>() is { } view) Transform.Rotate(Vector3.UnitY, view.angle, Space.Self);
     }
 
     /// <summary>The hotspot goes beside the eye's camera, keeping its local placement, at the camera's scale and unturned.</summary>
@@ -43,7 +45,7 @@ public sealed class HotSpotBinocular : Component
         hotspot.Transform.SetParent(camera.Transform.Parent, worldPositionStays: false);
         hotspot.Transform.LocalPosition = local;
         hotspot.Transform.LocalScale = camera.Transform.LocalScale;
-        hotspot.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        hotspot.Transform.LocalRotation = Quaternion.Identity;
     }
 
     private static void SetLayer(SceneObject root, int layer)

@@ -240,11 +240,14 @@ public sealed class HotSpotTests
             camera.Transform.LocalScale = new Vector3(2f, 2f, 2f);
             eyes[name] = camera;
         }
+        // The stereo view is turned by 25°: each copy turns with it about its own vertical.
+        new SceneObject("SplitView").AddComponent<Binocular>()._angle = 25f;
         var spot = new SceneObject("Info");
         spot.Transform.LocalPosition = new Vector3(0.5f, 1f, 3f);
         spot.Transform.LocalRotation = Kelvora.Engine.Mathematics.Rotations.Euler(0f, 40f, 0f);
         spot.AddComponent<HotSpotBinocular>();
-        app.Step();
+        // The copy, made in the first frame, starts in the next.
+        app.Step(2);
 
         var copies = app.World.AllObjectsDepthFirst().Where(o => o.GetComponent<HotSpotBinocular>() is not null).ToList();
         Assert.Equal(2, copies.Count);
@@ -259,7 +262,7 @@ public sealed class HotSpotTests
         {
             Assert.Equal(new Vector3(0.5f, 1f, 3f), obj.Transform.LocalPosition);
             Assert.Equal(new Vector3(2f, 2f, 2f), obj.Transform.LocalScale);
-            Assert.Equal(Quaternion.Identity, obj.Transform.LocalRotation);
+            Assert.Equal(25f, obj.Transform.LocalEulerAngles.Y, 3);
         }
     }
 }
