@@ -106,6 +106,41 @@ public sealed class ColourChoiceTests
         var lists = panel.instance_categories.ToList();
         panel.OnModelSelectionChanged(app.Manager.selectedModel);
         Assert.Equal(lists, panel.instance_categories);
+
+        // A choice made elsewhere (the palette) while the panel is closed is the one it shows when it opens.
+        var configuration = app.Manager.selectedModel!.subMaterials!.listMaterialConfiguration[0];
+        ModelProperties.switchMaterial(app.Manager.selectedModel.SceneObject, configuration.listMaterialProperties.First(p => p.name == "Tissu_Vert").material!, configuration);
+        PanelManager.instance!.ToggleColorPanel();
+        app.StepSeconds(1f);
+        Assert.True(panel.ActiveState);
+        fabrics = panel.instance_categories[0].Transform.GetChild(1);
+        Assert.True(Selected(fabrics, "Tissu_Vert"));
+        Assert.False(Selected(fabrics, "Tissu_Bleu"));
+    }
+
+    [Fact]
+    public void An_open_asked_while_the_panel_closes_for_another_model_shows_that_models_choices()
+    {
+        using var app = Screen();
+        var (first, _) = OpenSofa(app);
+        var fabricsOfFirst = first.subMaterials!.listMaterialConfiguration[0];
+        ModelProperties.switchMaterial(first.SceneObject, fabricsOfFirst.listMaterialProperties.First(p => p.name == "Tissu_Vert").material!, fabricsOfFirst);
+        OpenSofa(app);
+        var panel = ColorToolbarPanel.Instance!;
+        PanelManager.instance!.ToggleColorPanel();
+        app.StepSeconds(1f);
+        Assert.True(Selected(panel.instance_categories[0].Transform.GetChild(1), "Tissu_Gris"));
+
+        app.Manager.setSelectedModel(first);
+        app.Step();
+        panel.SwitchState(true);
+        app.StepSeconds(1f);
+
+        Assert.True(panel.ActiveState);
+        Assert.Equal(2, panel.instance_categories.Count);
+        var fabrics = panel.instance_categories[0].Transform.GetChild(1);
+        Assert.True(Selected(fabrics, "Tissu_Vert"));
+        Assert.False(Selected(fabrics, "Tissu_Gris"));
     }
 
     private static bool Selected(Transform entries, string name) =>
