@@ -33,6 +33,9 @@ public sealed class ColorPalette : Component, IToolbarContextMenu
     /// <summary>What shows while the pop-up is open; hidden while it is closed.</summary>
     public SceneObject? card;
 
+    /// <summary>The ring colour of the swatch now in place; the others keep the template's.</summary>
+    public Color currentRingColor = Color.FromBytes(0x2E, 0x6D, 0xB4);
+
     public bool ActiveState => activeState;
 
     protected override void OnCreate()
@@ -106,11 +109,27 @@ public sealed class ColorPalette : Component, IToolbarContextMenu
                 swatch.SetActive(true);
                 row.Parent?.SceneObject.SetActive(true);
                 ShowSwatch(swatch, property, material);
-                swatch.GetComponentInChildren<Button>(includeInactive: true)?.OnClick.AddListener(() => Apply(configuration, material));
+                swatch.GetComponentInChildren<Button>(includeInactive: true)?.OnClick.AddListener(() =>
+                {
+                    Apply(configuration, material);
+                    MarkCurrent(row, configuration);
+                });
             }
+            MarkCurrent(row, configuration);
             row.SizeDelta = new Vector2(SwatchPitch * configuration.listMaterialProperties.Count - 1f, row.SizeDelta.Y);
         }
     }
+
+    // The first child of a swatch is its ring.
+    private void MarkCurrent(RectTransform row, ModelProperties.SubMaterials.MaterialConfiguration configuration)
+    {
+        var normal = Ring(paletteTemplate?.Transform)?.Color ?? Color.White;
+        foreach (var swatch in row.Children)
+            if (Ring(swatch) is { } ring) ring.Color = swatch.SceneObject.Name == configuration.referenceMaterialName ? currentRingColor : normal;
+    }
+
+    private static UiImage? Ring(Transform? swatch) =>
+        swatch is { ChildCount: > 0 } ? swatch.GetChild(0).SceneObject.GetComponent<UiImage>() : null;
 
     private void ShowSwatch(SceneObject swatch, ModelProperties.SubMaterials.MaterialConfiguration.PropertyMaterial property, Material material)
     {

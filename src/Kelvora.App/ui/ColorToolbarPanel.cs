@@ -177,11 +177,10 @@ public sealed class ColorToolbarPanel : PanelWrapper
         var list = Instantiation.Instantiate(colorList_template!, colorListParent);
         list.SetActive(true);
         instance_categories.Add(list);
-        if (list.Transform.GetChild(0).SceneObject.GetComponentInChildren<UiText>(includeInactive: true) is { } label)
-        {
-            label.Content = title;
-            label.SceneObject.SetActive(title.Length > 0);
-        }
+        // A list without a title has no heading, nor the room of one.
+        var heading = list.Transform.GetChild(0).SceneObject;
+        if (heading.GetComponentInChildren<UiText>(includeInactive: true) is { } label) label.Content = title;
+        heading.SetActive(title.Length > 0);
         return list.Transform.GetChild(1);
     }
 

@@ -70,8 +70,12 @@ public sealed class ColourChoiceTests
 
         bar[StartupScene.ChangeColorButtonName]!.button!.Press();
         Assert.True(Palette.ActiveState);
+        Assert.Equal(["Tissu_Gris"], Marked(rows[0]));
+        Assert.Equal(["Bois"], Marked(rows[1]));
         rows[0].GetChild(1).SceneObject.GetComponent<Button>()!.Press();
         Assert.Equal("Tissu_Bleu", seat.SharedMaterials[0].Name);
+        Assert.Equal(["Tissu_Bleu"], Marked(rows[0]));
+        Assert.Equal(["Bois"], Marked(rows[1]));
         rows[0].GetChild(2).SceneObject.GetComponent<Button>()!.Press();
         Assert.Equal(["Tissu_Vert", "Bois"], seat.SharedMaterials.Select(m => m.Name));
         Assert.Equal(["Tissu_Vert", "Bois"], sofa.currentMaterialNames);
@@ -91,6 +95,11 @@ public sealed class ColourChoiceTests
         Assert.Equal(2, panel.instance_categories.Count);
         var fabrics = panel.instance_categories[0].Transform.GetChild(1);
         var woods = panel.instance_categories[1].Transform.GetChild(1);
+        // The panel is as tall as its lists (14 apart, under its header); a list without a title keeps no room for one.
+        float Height(Transform t) => ((RectTransform)t).Rect.Height;
+        Assert.Equal([Height(fabrics), Height(woods)], panel.instance_categories.Select(l => Height(l.Transform)));
+        Assert.True(Height(fabrics) > Height(woods) && Height(woods) > 0f, $"{Height(fabrics)} {Height(woods)}");
+        Assert.Equal(Height(fabrics) + 14f + Height(woods) + panel.PanelChrome, panel.thisTrf!.SizeDelta.Y, 1);
         app.Step(2);
         Assert.True(Selected(fabrics, "Tissu_Gris"));
         Assert.True(Selected(woods, "Bois"));
@@ -142,6 +151,10 @@ public sealed class ColourChoiceTests
         Assert.True(Selected(fabrics, "Tissu_Vert"));
         Assert.False(Selected(fabrics, "Tissu_Gris"));
     }
+
+    /// <summary>The swatches of a palette row whose ring shows them as the one in place.</summary>
+    private static IEnumerable<string> Marked(RectTransform row) =>
+        row.Children.Where(s => s.GetChild(0).SceneObject.GetComponent<Image>()!.Color == Palette.currentRingColor).Select(s => s.SceneObject.Name);
 
     private static bool Selected(Transform entries, string name) =>
         entries.Find(name)!.SceneObject.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName("Selected");
