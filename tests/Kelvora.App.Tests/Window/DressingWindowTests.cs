@@ -8,7 +8,7 @@ namespace Kelvora.App.Tests.Window;
 /// <summary>
 /// Dressing products in the window: the palette and the colour panel on the sofa and the table, kept in the temporary
 /// folder to look at ("kelvora-palette-LANG.png", "kelvora-colour-panel-LANG.png", "kelvora-palette-wood-LANG.png"),
-/// and the buffet's door opened and closed again by double taps at a person's pace.
+/// and the buffet's door opened and closed again by double taps ("kelvora-door-closed.png", "-open", "-shut").
 /// </summary>
 public class DressingWindowTests
 {
@@ -124,7 +124,8 @@ public class DressingWindowTests
         var root = Directory.CreateTempSubdirectory("kelvora-window-door").FullName;
         try
         {
-            string closed = Path.Combine(root, "closed.png"), open = Path.Combine(root, "open.png"), shut = Path.Combine(root, "shut.png");
+            string Shot(string name) => Path.Combine(Path.GetTempPath(), $"kelvora-door-{name}.png");
+            string closed = Shot("closed"), open = Shot("open"), shut = Shot("shut");
             var script = Path.Combine(root, "script.txt");
             // Two taps on one spot in two frames in a row; the opened door stands out to the left of the buffet.
             File.WriteAllText(script, $"""
