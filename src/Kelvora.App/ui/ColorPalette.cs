@@ -38,6 +38,9 @@ public sealed class ColorPalette : Component, IToolbarContextMenu
 
     public bool ActiveState => activeState;
 
+    // The choices the rows show.
+    private ModelProperties.SubMaterials? _shown;
+
     protected override void OnCreate()
     {
         anim ??= GetComponent<Animator>();
@@ -63,6 +66,8 @@ public sealed class ColorPalette : Component, IToolbarContextMenu
     private void Apply()
     {
         if (Exists(anim)) anim.SetBool(OnParameter, activeState);
+        // The colour panel may have changed the choices while the pop-up was closed.
+        if (activeState) MarkCurrent();
         if (!Exists(card)) return;
         card.SetActive(activeState);
         if (activeState && card.Transform is RectTransform rect) UiLayout.Settle(rect);
@@ -83,6 +88,7 @@ public sealed class ColorPalette : Component, IToolbarContextMenu
     public void UpdatePalette(ModelProperties.SubMaterials? materials)
     {
         ClearPalettes();
+        _shown = materials;
         if (materials is null) return;
         foreach (var material in generatedMat) Destroy(material);
         generatedMat.Clear();
@@ -118,6 +124,13 @@ public sealed class ColorPalette : Component, IToolbarContextMenu
             MarkCurrent(row, configuration);
             row.SizeDelta = new Vector2(SwatchPitch * configuration.listMaterialProperties.Count - 1f, row.SizeDelta.Y);
         }
+    }
+
+    private void MarkCurrent()
+    {
+        var configurations = _shown?.listMaterialConfiguration ?? [];
+        for (int i = 0; i < configurations.Count && i < listToolbarParent.Length; i++)
+            if (Exists(listToolbarParent[i])) MarkCurrent(listToolbarParent[i], configurations[i]);
     }
 
     // The first child of a swatch is its ring.

@@ -80,6 +80,14 @@ public sealed class ColourChoiceTests
         Assert.Equal(["Tissu_Vert", "Bois"], seat.SharedMaterials.Select(m => m.Name));
         Assert.Equal(["Tissu_Vert", "Bois"], sofa.currentMaterialNames);
 
+        // A choice made elsewhere while the pop-up is closed is the one it marks when it opens.
+        Palette.Close();
+        var woods = sofa.subMaterials!.listMaterialConfiguration[1];
+        ModelProperties.switchMaterial(sofa.SceneObject, woods.listMaterialProperties.First(p => p.name == "Noyer").material!, woods);
+        Palette.Open();
+        Assert.Equal(["Noyer"], Marked(rows[1]));
+        Assert.Equal(["Tissu_Vert"], Marked(rows[0]));
+
         // Letting the sofa go closes the palette and disables its button.
         app.Manager.deselectModel();
         Assert.False(Palette.ActiveState);
