@@ -46,10 +46,12 @@ try
     var pressToCapture = new List<double>();
     var savingFrames = new List<double>();
     var otherFrames = new List<double>();
+    var betweenSaves = new FrameStats();
     for (int round = 0; round < Rounds; round++)
     {
-        // Frames between saves, as the baseline of the frame rate.
+        // Frames between saves, as the baseline of the frame rate and of a frame's own work.
         double last = clock.Elapsed.TotalMilliseconds;
+        host.Stats = betweenSaves;
         for (int i = 0; i < 20; i++)
         {
             host.RunFrame();
@@ -57,6 +59,7 @@ try
             otherFrames.Add(now - last);
             last = now;
         }
+        host.Stats = null;
 
         gallery.DoneAt = -1;
         double pressed = clock.Elapsed.TotalMilliseconds;
@@ -90,6 +93,7 @@ try
     Console.WriteLine(string.Format(c, "{0} screenshots of {1}x{2}, GL renderer \"{3}\"", Rounds, window.Width, window.Height, window.Renderer));
     Console.WriteLine(string.Format(c, "press to JPEG on disk median {0:F1} ms: press to the frame drawn without the interface and read back {1:F1} ms, then encoding and writing off the frame thread {2:F1} ms",
         Median(pressToFile), Median(pressToCapture), Median(captureToFile)));
+    Console.WriteLine(string.Format(c, "a frame between saves takes {0:F1} ms of work (median), drawn and shown", betweenSaves.MedianWorkMs));
     Console.WriteLine(string.Format(c, "the same frame encoded alone (same encoder, quality {0}) median {1:F1} ms", FolderGallery.JpegQuality, Median(encodeAlone)));
     Console.WriteLine(string.Format(c, "ratio {0:F2} (goal <= 1.3) {1}; the save after the read-back alone {2:F2}", ratio, ratio <= 1.3 ? "met" : "NOT met", Median(captureToFile) / Median(encodeAlone)));
     if (MultisampleChoice.IsSoftwareRenderer(window.Renderer))
