@@ -98,12 +98,12 @@ public sealed class HotSpot : Component
             _hotspotLines.SetActive(_hotspotContent.ActiveSelf);
     }
 
-    /// <summary>Hides the sprite (and closes the panel) off the screen or behind geometry; shows it otherwise.</summary>
+    /// <summary>Hides the sprite (and closes the panel) off the screen, under a card or behind geometry; shows it otherwise.</summary>
     public void _updateAutoHide(Vector2 screenPosition)
     {
         var screen = World.Screen;
         bool offScreen = screenPosition.X < 0f || screenPosition.Y < 0f || screenPosition.X > screen.Width || screenPosition.Y > screen.Height;
-        if (offScreen || (_autoHide && IsHidden()))
+        if (offScreen || HotSpotCover.Covers(World, screenPosition) || (_autoHide && IsHidden()))
         {
             HidePanelAndSprite();
             return;

@@ -95,6 +95,7 @@ internal static class BottomBarScene
         var fit = card.SceneObject.AddComponent<ContentSizeFitter>();
         fit.HorizontalFit = fit.VerticalFit = FitMode.PreferredSize;
         palette.card = card.SceneObject;
+        card.SceneObject.AddComponent<HotSpotCover>();
         palette.currentRingColor = LoginScreens.BrandLight;
 
         var title = AddText(card.SceneObject, "Title", "", 20, LoginScreens.Ink, TextAnchor.MiddleCenter);

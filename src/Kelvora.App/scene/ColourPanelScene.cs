@@ -102,6 +102,7 @@ public static class ColourPanelScene
         // The component comes after its parts: its creation takes the templates and the scroll zone.
         slider.SceneObject.SetActive(false);
         var panel = slider.SceneObject.AddComponent<ColorToolbarPanel>();
+        slider.SceneObject.AddComponent<HotSpotCover>();
         panel.activePositionSizeCoef = Vector2.Zero;
         panel.inactivePositionSizeCoef = new Vector2(1.15f, 0f);
         panel.colorListParent = listsRect;

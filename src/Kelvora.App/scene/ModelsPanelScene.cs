@@ -83,6 +83,7 @@ public static class ModelsPanelScene
         toolbar.SetPos(0f);
 
         var card = AddCard(slider, "Card", CardFill);
+        card.AddComponent<HotSpotCover>();
         Inset((RectTransform)card.Transform, MarginLeft, MarginRight, MarginTop, MarginBottom);
 
         BuildHeader(card, toolbar);
