@@ -55,8 +55,7 @@ try
         if (Run(["--headless", "--until-idle", "--server", server.BaseUrl], "", null) != 0) throw new InvalidOperationException("The download run failed.");
     }
 
-    // Opened, then let go of (the panel opened again and closed): no selection outline on either side.
-    const string OpenSofa = "press addModel\nsleep 3\npress Canapé Alba\nsleep 1.5\npress addModel\nsleep 1\npress addModel\nsleep 1\npress addModel\nsleep 1\n";
+    const string OpenSofa = "press addModel\nsleep 3\npress Canapé Alba\nsleep 1.5\npress addModel\nsleep 1\n";
     // Round the room at three tilts (50° and 15° down, 30° up), resting on each view long enough for what it
     // shows to become planes, then back to the first view: the sofa on the floor, the wall and tables behind.
     var lookAround = new StringBuilder();
@@ -70,16 +69,27 @@ try
     // As long after opening the sofa as the look around takes, so the tools have hidden themselves on both sides.
     string plainScript = "until-idle\nwait 60\n" + OpenSofa + "sleep 34\n" + Picture("without-ar");
 
-    (double Full, double NoPlanes, double NoFeed, int Planes, string Window) ar = default;
+    // The side without AR runs before and after the AR side, so a change in the machine's load hits both alike.
+    var plainRounds = new List<Timing>();
+    string plainSofa = "";
+    void Plain() => Run([], plainScript, host =>
+    {
+        if (SupportChecker.DeviceSupportAr) throw new InvalidOperationException("The baseline runs with AR.");
+        plainSofa = Opened(host);
+        host.World.Clock.TargetFrameRate = 0;
+        for (int round = 0; round < (Rounds + 1) / 2; round++) plainRounds.Add(Round(host));
+    });
+    Plain();
+    (Timing Full, Timing NoPlanes, Timing NoFeed, int Planes, string Window) ar = default;
     Run(["--ar", "--ar-room", roomFile], arScript, host =>
     {
         var ground = GroundDetection.instance ?? throw new InvalidOperationException("AR did not start.");
         var feed = SceneObject.Find(RoomFeed.Name) ?? throw new InvalidOperationException("No room image.");
-        var sofa = Opened(host.World);
+        var sofa = Opened(host);
         int planes = ground.planeManager!.trackables.Count;
-        var full = new List<double>();
-        var noPlanes = new List<double>();
-        var noFeed = new List<double>();
+        var full = new List<Timing>();
+        var noPlanes = new List<Timing>();
+        var noFeed = new List<Timing>();
         host.World.Clock.TargetFrameRate = 0;
         for (int round = 0; round < Rounds; round++)
         {
@@ -91,30 +101,24 @@ try
             noFeed.Add(Round(host));
             feed.SetActive(true);
         }
-        ar = (Median(full), Median(noPlanes), Median(noFeed), planes, $"{host.Window.Width}x{host.Window.Height}, GL renderer \"{host.Window.Renderer}\", {sofa}");
+        ar = (MedianOf(full), MedianOf(noPlanes), MedianOf(noFeed), planes, $"{host.Window.Width}x{host.Window.Height}, GL renderer \"{host.Window.Renderer}\", {sofa}");
     });
     if (ar.Planes == 0) throw new InvalidOperationException("The AR run did not reach its frames.");
-
-    double plain = 0;
-    string plainSofa = "";
-    Run([], plainScript, host =>
-    {
-        if (SupportChecker.DeviceSupportAr) throw new InvalidOperationException("The baseline runs with AR.");
-        plainSofa = Opened(host.World);
-        host.World.Clock.TargetFrameRate = 0;
-        var rounds = new List<double>();
-        for (int round = 0; round < Rounds; round++) rounds.Add(Round(host));
-        plain = Median(rounds);
-    });
-    if (plain == 0) throw new InvalidOperationException("The run without AR did not reach its frames.");
+    Plain();
+    if (plainRounds.Count == 0) throw new InvalidOperationException("The run without AR did not reach its frames.");
+    var plain = MedianOf(plainRounds);
 
     console.WriteLine($"ArFrame benchmark ({Environment.ProcessorCount} cores, .NET {Environment.Version}): window {ar.Window}; " +
-                      $"medians of {Rounds} rounds of {RoundSeconds:F1} s");
-    double ratio = ar.Full / plain;
+                      $"medians of rounds of {RoundSeconds:F1} s, the side without AR before and after the AR side");
+    double ratio = ar.Full.Wall / plain.Wall;
     console.WriteLine(string.Format(c, "main screen with the sofa, AR tracking {0} planes: {1:F2} ms, without AR ({2}) {3:F2} ms, ratio {4:F2} (goal <= 1.25)",
-        ar.Planes, ar.Full, plainSofa, plain, ratio));
-    console.WriteLine(string.Format(c, "the AR frame with its planes hidden {0:F2} ms (the planes drawn: {1:F2} ms), with the room's image hidden {2:F2} ms (the image: {3:F2} ms)",
-        ar.NoPlanes, ar.Full - ar.NoPlanes, ar.NoFeed, ar.Full - ar.NoFeed));
+        ar.Planes, ar.Full.Wall, plainSofa, plain.Wall, ratio));
+    // The processor time of all the process's threads (the software renderer's included) per frame: the work
+    // a frame takes, less swayed than its duration by other load on the machine.
+    console.WriteLine(string.Format(c, "processor time per frame, all threads: with AR {0:F2} ms, without {1:F2} ms, ratio {2:F2}",
+        ar.Full.Cpu, plain.Cpu, ar.Full.Cpu / plain.Cpu));
+    console.WriteLine(string.Format(c, "the AR frame with its planes hidden {0:F2} ms (the planes drawn: {1:F2} ms, processor {2:F2} ms), with the room's image hidden {3:F2} ms (the image: {4:F2} ms, processor {5:F2} ms)",
+        ar.NoPlanes.Wall, ar.Full.Wall - ar.NoPlanes.Wall, ar.Full.Cpu - ar.NoPlanes.Cpu, ar.NoFeed.Wall, ar.Full.Wall - ar.NoFeed.Wall, ar.Full.Cpu - ar.NoFeed.Cpu));
 
     // The detection alone: a fresh detector over the same room, looked around once (planes added, grown,
     // merged), then once everything in view is known, with the device still and turning slowly.
@@ -146,7 +150,7 @@ try
         changes.Clear();
     });
     console.WriteLine(string.Format(c, "plane update per frame: {0:F1} us while {1} planes are found and grow; once found, {2:F2} us with the device still, {3:F2} us with it turning ({4:F2} % of the AR frame)",
-        growing, found, still, moving, moving / 10 / ar.Full));
+        growing, found, still, moving, moving / 10 / ar.Full.Wall));
     return ratio <= 1.25 ? 0 : 1;
 }
 finally
@@ -167,17 +171,22 @@ int Run(string[] options, string script, Action<DesktopHost>? frames)
     return new AppRunner(arguments) { WhenScriptEnds = frames }.Run();
 }
 
-static string Opened(World world)
+// The opened products, let go of on both sides: no selection outline or box in the frames timed.
+static string Opened(DesktopHost host)
 {
-    if (ModelsManager.instance?.selectedModel is { } selected) throw new InvalidOperationException($"{selected.SceneObject.Name} is still selected.");
+    ModelsManager.instance?.deselectModel();
+    for (int i = 0; i < 10; i++) host.RunFrame(FrameStep);
+    if (ModelsManager.instance?.ChosenModel is { } selected) throw new InvalidOperationException($"{selected.SceneObject.Name} is still selected.");
     var names = SceneObject.FindComponents<ModelProperties>().Select(m => m.SceneObject.Name).ToList();
     if (names.Count == 0) throw new InvalidOperationException("No product is open.");
     return string.Join(", ", names);
 }
 
-// The median frame of a round of frames.
-static double Round(DesktopHost host)
+// A round of frames: its median frame, and the processor time per frame over the round.
+static Timing Round(DesktopHost host)
 {
+    using var process = Process.GetCurrentProcess();
+    var cpu = process.TotalProcessorTime;
     var round = Stopwatch.StartNew();
     var times = new List<double>();
     while (times.Count < MinFramesPerRound || round.Elapsed.TotalSeconds < RoundSeconds)
@@ -186,8 +195,11 @@ static double Round(DesktopHost host)
         host.RunFrame(FrameStep);
         times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
-    return Median(times);
+    process.Refresh();
+    return new Timing(Median(times), (process.TotalProcessorTime - cpu).TotalMilliseconds / times.Count);
 }
+
+static Timing MedianOf(List<Timing> rounds) => new(Median(rounds.Select(r => r.Wall).ToList()), Median(rounds.Select(r => r.Cpu).ToList()));
 
 static double Median(List<double> values)
 {
@@ -232,3 +244,5 @@ static string RoomWithTables(int tables)
     }
     return json.Append("] }").ToString();
 }
+
+readonly record struct Timing(double Wall, double Cpu);

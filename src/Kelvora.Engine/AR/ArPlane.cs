@@ -105,7 +105,9 @@ public sealed class ArPlane : Component
                 pixels[j * DotsPixels + i] = new Color(1f, 1f, 1f, 0.2f + 0.8f * dot);
             }
         }
-        var texture = new Texture2D(DotsPixels, DotsPixels, mipChain: true, name: DotsResource) { WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Trilinear };
+        // Bilinear without mipmaps: a third of the sampling cost of trilinear on a software renderer, where the
+        // planes cover much of the screen; the dots stay large enough on screen not to shimmer.
+        var texture = new Texture2D(DotsPixels, DotsPixels, mipChain: false, name: DotsResource) { WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Bilinear };
         texture.SetPixels(pixels);
         texture.Apply();
         resources.Add(DotsResource, texture);
