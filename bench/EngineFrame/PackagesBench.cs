@@ -134,7 +134,11 @@ internal static class PackagesBench
     /// <summary>Peak working set, in MB, of a process of its own that starts the app once (downloading everything).</summary>
     private static double Memory(string url, string data, int packages)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!, ["packages-memory", url, data, packages.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { RedirectStandardOutput = true };
+        // Started as "dotnet EngineFrame.dll", the child needs the assembly named again.
+        string host = Environment.ProcessPath!;
+        var arguments = Path.GetFileNameWithoutExtension(host) == "dotnet" ? new List<string> { typeof(PackagesBench).Assembly.Location } : [];
+        arguments.AddRange(["packages-memory", url, data, packages.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        var start = new ProcessStartInfo(host, arguments) { RedirectStandardOutput = true };
         using var child = Process.Start(start)!;
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();

@@ -11,8 +11,9 @@ using Kelvora.Engine.Scene;
 using Kelvora.Engine.UI;
 
 // A sofa of boxes on a floor, a few buttons over it, in a 1280 x 720 window paced at the app's 90 frames a second.
-// Each round presses the screenshot and times the press to the JPEG on disk, against encoding the same frame with the
-// same encoder alone; the frames drawn while a save is under way are timed against the frames drawn between saves.
+// Each round presses the screenshot and times the press to the JPEG on disk (split at the hand-over of the read-back
+// frame to the gallery), against encoding the same frame with the same encoder alone; the frames drawn while a save is
+// under way are timed against the frames drawn between saves.
 const int Rounds = 15;
 var c = CultureInfo.InvariantCulture;
 
@@ -42,12 +43,15 @@ try
 
     var pressToFile = new List<double>();
     var encodeAlone = new List<double>();
+    var pressToCapture = new List<double>();
     var savingFrames = new List<double>();
     var otherFrames = new List<double>();
+    var betweenSaves = new FrameStats();
     for (int round = 0; round < Rounds; round++)
     {
-        // Frames between saves, as the baseline of the frame rate.
+        // Frames between saves, as the baseline of the frame rate and of a frame's own work.
         double last = clock.Elapsed.TotalMilliseconds;
+        host.Stats = betweenSaves;
         for (int i = 0; i < 20; i++)
         {
             host.RunFrame();
@@ -55,6 +59,7 @@ try
             otherFrames.Add(now - last);
             last = now;
         }
+        host.Stats = null;
 
         gallery.DoneAt = -1;
         double pressed = clock.Elapsed.TotalMilliseconds;
@@ -69,6 +74,7 @@ try
             last = now;
         }
         pressToFile.Add(gallery.DoneAt - pressed);
+        pressToCapture.Add(gallery.CalledAt - pressed);
         for (int i = 0; i < 60 && !shot.IsVisible; i++) host.RunFrame();
 
         var picture = shot._textureToShare!;
@@ -83,11 +89,17 @@ try
     double ratio = Median(pressToFile) / Median(encodeAlone);
     double savingFps = 1000.0 / Median(savingFrames), otherFps = 1000.0 / Median(otherFrames);
     double held = savingFps / otherFps;
-    Console.WriteLine(string.Format(c, "{0} screenshots of {1}x{2}: press to JPEG on disk median {3:F1} ms; the same frame encoded alone (quality {4}) median {5:F1} ms",
-        Rounds, window.Width, window.Height, Median(pressToFile), FolderGallery.JpegQuality, Median(encodeAlone)));
-    Console.WriteLine(string.Format(c, "ratio {0:F2} (goal <= 1.3) {1}", ratio, ratio <= 1.3 ? "met" : "NOT met"));
-    Console.WriteLine(string.Format(c, "frames while saving: median {0:F1} ms ({1:F0} fps), worst {2:F1} ms; frames between saves: median {3:F1} ms ({4:F0} fps)",
-        Median(savingFrames), savingFps, savingFrames.Max(), Median(otherFrames), otherFps));
+    var captureToFile = pressToFile.Zip(pressToCapture, (file, capture) => file - capture).ToList();
+    Console.WriteLine(string.Format(c, "{0} screenshots of {1}x{2}, GL renderer \"{3}\"", Rounds, window.Width, window.Height, window.Renderer));
+    Console.WriteLine(string.Format(c, "press to JPEG on disk median {0:F1} ms: press to the frame drawn without the interface and read back {1:F1} ms, then encoding and writing off the frame thread {2:F1} ms",
+        Median(pressToFile), Median(pressToCapture), Median(captureToFile)));
+    Console.WriteLine(string.Format(c, "a frame between saves takes {0:F1} ms of work (median), drawn and shown", betweenSaves.MedianWorkMs));
+    Console.WriteLine(string.Format(c, "the same frame encoded alone (same encoder, quality {0}) median {1:F1} ms", FolderGallery.JpegQuality, Median(encodeAlone)));
+    Console.WriteLine(string.Format(c, "ratio {0:F2} (goal <= 1.3) {1}; the save after the read-back alone {2:F2}", ratio, ratio <= 1.3 ? "met" : "NOT met", Median(captureToFile) / Median(encodeAlone)));
+    if (MultisampleChoice.IsSoftwareRenderer(window.Renderer))
+        Console.WriteLine("note: this renderer draws on the CPU, so the frame of the press and its read-back take CPU time a GPU would not, and its threads compete with the encoder");
+    Console.WriteLine(string.Format(c, "frames while saving: median {0:F1} ms ({1:F0} fps), worst {2:F1} ms, {3:F1} frames a save; frames between saves: median {4:F1} ms ({5:F0} fps)",
+        Median(savingFrames), savingFps, savingFrames.Max(), savingFrames.Count / (double)Rounds, Median(otherFrames), otherFps));
     Console.WriteLine(string.Format(c, "frame rate held {0:F2} (goal >= 0.95) {1}", held, held >= 0.95 ? "met" : "NOT met"));
     return ratio <= 1.3 && held >= 0.95 ? 0 : 1;
 }
@@ -134,17 +146,21 @@ static void BuildScene()
     }
 }
 
-/// <summary>Notes when each save's file is on disk, on the thread that wrote it.</summary>
+/// <summary>Notes when each save is handed the captured frame, and when its file is on disk (on the thread that wrote it).</summary>
 sealed class TimedGallery(IGallery inner, Stopwatch clock) : IGallery
 {
     public double DoneAt = -1;
+    public double CalledAt = -1;
 
     public string LastSavePath => inner.LastSavePath;
 
-    public Task<GallerySave> SaveImageAsync(Texture2D picture, string album, string fileName) =>
-        inner.SaveImageAsync(picture, album, fileName).ContinueWith(done =>
+    public Task<GallerySave> SaveImageAsync(Texture2D picture, string album, string fileName)
+    {
+        CalledAt = clock.Elapsed.TotalMilliseconds;
+        return inner.SaveImageAsync(picture, album, fileName).ContinueWith(done =>
         {
             Volatile.Write(ref DoneAt, clock.Elapsed.TotalMilliseconds);
             return done.Result;
         }, TaskContinuationOptions.ExecuteSynchronously);
+    }
 }

@@ -5,8 +5,9 @@ using ServerScale;
 
 // The morning rush of 2,000 devices against three set-ups of the reference server, each instance a process of its own
 // on a core of its own: one instance on SQLite, one on PostgreSQL, and three on PostgreSQL behind HAProxy with the
-// deployment's configuration. Then the rush again with one of the three instances killed halfway through it. Each run
-// says how many cores each part kept busy, so a set-up held back by anything but its instances shows.
+// deployment's configuration. Then a refresh token rotated on one of the three and used again on the others, and the
+// rush again with one of the three instances killed halfway through it. Each run says how many cores each part kept
+// busy, so a set-up held back by anything but its instances shows.
 const int devices = 2000;
 const int warmUpDevices = 500;
 int[] clientCounts = [16, 64];
@@ -105,6 +106,12 @@ try
     machines.Stop(sqlite.Process);
     machines.Stop(single.Process);
 
+    var rotation = await RefreshRotation.CheckAsync(nodes.Select(n => n.Address).ToList(), serials[0], cancel);
+    Console.WriteLine($"  a refresh token rotated on one instance and used again on another, each of the {rotation.Pairs} pairs: refused {rotation.Refused} of {rotation.Pairs} (goal {rotation.Pairs}); " +
+        $"the session that replay ended, asked on each of the {rotation.Instances} instances: refused {rotation.Ended} of {rotation.Pairs * rotation.Instances} (goal {rotation.Pairs * rotation.Instances})" +
+        (rotation.Problems.Length > 0 ? $"; {rotation.Problems}" : ""));
+    var rotationFailures = rotation.Pairs * (1 + rotation.Instances) - rotation.Refused - rotation.Ended + (rotation.Problems.Length > 0 ? 1 : 0);
+
     var rush = new MorningRush(balancer.Address, serials);
     // What the killed instance used is left out: only the two that lived through the run are counted.
     var survivors = new SetUp(setUps[2].Name, balancer.Address, threeParts with { Instances = [nodes[0].Process.Id, nodes[2].Process.Id] });
@@ -115,7 +122,7 @@ try
         (killed.Failures.Length > 0 ? $"failures: {killed.Failures}; " : "") +
         $"cores used: {survivors.Describe(killedUsage, layout)}");
     Console.WriteLine($"  load average at end {LoadAverage()} (other processes on the machine share every core, pinned ones included)");
-    var failures = results.Sum(r => r.Result.FailedSignIns + r.Result.FailedRequests) + killed.FailedSignIns + killed.FailedRequests + lost;
+    var failures = results.Sum(r => r.Result.FailedSignIns + r.Result.FailedRequests) + killed.FailedSignIns + killed.FailedRequests + lost + rotationFailures;
     return failures == 0 ? 0 : 1;
 }
 catch (OperationCanceledException)

@@ -9,7 +9,7 @@ using Kelvora.Engine.Scene;
 namespace StartupRoad;
 
 /// <summary>
-/// The same work done plainly: sign in, list, downloads two at once, unzip, and each archive opened as soon as it is
+/// The same work done plainly: sign in and the profile's requests, list, downloads two at once, unzip, and each archive opened as soon as it is
 /// unzipped, with the parallelism of the app's loader: one archive opened at a time with the next four read ahead,
 /// every asset parsed on workers, its templates made and copied once on the main thread, in a loop that steps the
 /// world without waiting.
@@ -24,10 +24,7 @@ internal static class Baseline
     {
         using var world = new World();
         using var http = new HttpClient { BaseAddress = new Uri(baseUrl) };
-        var login = http.PostAsync("/api/Token/login", new StringContent(
-            $"{{\"client_id\":\"1\",\"grant_type\":\"password\",\"email\":\"{serial}\",\"password\":\"\"}}", Encoding.UTF8, "application/json")).Result;
-        using var token = JsonDocument.Parse(login.Content.ReadAsStringAsync().Result);
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token.RootElement.GetProperty("token").GetString());
+        SignIn(http, serial);
         using var list = JsonDocument.Parse(http.GetStringAsync("/api/Synchro/Modeles").Result);
         var urls = list.RootElement.EnumerateArray()
             .Select(e => (Sid: e.GetProperty("sid").GetString()!, Url: e.GetProperty("urlFileNameAndroid").GetString()!))
@@ -53,6 +50,35 @@ internal static class Baseline
         work.GetAwaiter().GetResult();
         return templates;
     }
+
+    /// <summary>
+    /// The requests the road makes before the catalogue, each waiting for the one before as the road's do: the
+    /// sign-in, the token refresh, the device's profile, its groups and each group's categories.
+    /// </summary>
+    private static void SignIn(HttpClient http, string serial)
+    {
+        var login = Post(http, "/api/Token/login", $"{{\"client_id\":\"1\",\"grant_type\":\"password\",\"email\":\"{serial}\",\"password\":\"\"}}");
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", login.GetProperty("token").GetString());
+        var refreshed = Post(http, "/api/Token/auth", $"{{\"grant_type\":\"refresh_token\",\"refresh_token\":\"{login.GetProperty("refresh_token").GetString()}\",\"client_id\":\"1\"}}");
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", refreshed.GetProperty("token").GetString());
+        var device = Get(http, "/api/Equipements/profil");
+        var groups = Get(http, $"/api/Equipements/{device.GetProperty("sid").GetString()}/groupes?pageSize=99");
+        foreach (var group in Results(groups)) Get(http, $"/api/Groupes/{group.GetProperty("sid").GetString()}/categories?pageSize=99");
+    }
+
+    private static JsonElement Post(HttpClient http, string path, string body) =>
+        Read(http.PostAsync(path, new StringContent(body, Encoding.UTF8, "application/json")).Result);
+
+    private static JsonElement Get(HttpClient http, string path) => Read(http.GetAsync(path).Result);
+
+    private static JsonElement Read(HttpResponseMessage answer)
+    {
+        answer.EnsureSuccessStatusCode();
+        return JsonSerializer.Deserialize<JsonElement>(answer.Content.ReadAsStringAsync().Result);
+    }
+
+    private static IEnumerable<JsonElement> Results(JsonElement answer) =>
+        answer.GetProperty("results") is { ValueKind: JsonValueKind.Array } results ? results.EnumerateArray() : [];
 
     /// <summary>Every archive below the download folder, loaded the same way.</summary>
     public static int ReadAllArchives(string folder)

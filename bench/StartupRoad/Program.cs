@@ -4,7 +4,7 @@ using Kelvora.Engine.Platform;
 using StartupRoad;
 
 // Start-up road against the embedded server on loopback, in one process. Online, both sides are timed over the same
-// window: from the first request (the app's sign-in, the baseline's) to the last template, the app once its road has
+// window: from the first request (the app's sign-in, the baseline's, which makes the same requests before the catalogue) to the last template, the app once its road has
 // ended. The baseline opens each archive as soon as it is unzipped, with the parallelism of the app's loader. Offline,
 // the app's start is timed against loading the archives alone, the same way. Each figure is the median
 // of several rounds, the sides taking turns; the app's log is kept off the console.
@@ -71,7 +71,7 @@ try
     int packages = Directory.GetDirectories(lastPlain).Length;
     double plainMs = Median(plain), appMs = Median(app), app90Ms = Median(app90.Select(r => r.Ms));
     double framesPerPackage = Median(app90.Select(r => (double)r.Frames)) / packages;
-    console.WriteLine($"sign-in to the last template ({packages} packages): app {appMs:F0} ms, plain sign-in + downloads (2 at once) + archives (one at a time, {Baseline.ArchivesAhead} read ahead) {plainMs:F0} ms, ratio {appMs / plainMs:F2} (goal <= 1.3)");
+    console.WriteLine($"sign-in to the last template ({packages} packages): app {appMs:F0} ms, plain sign-in and profile requests + downloads (2 at once) + archives (one at a time, {Baseline.ArchivesAhead} read ahead) {plainMs:F0} ms, ratio {appMs / plainMs:F2} (goal <= 1.3)");
     console.WriteLine($"the same at 90 frames per second: app {app90Ms:F0} ms, ratio {app90Ms / plainMs:F2}; {framesPerPackage:F1} frames per package");
 
     var read = new List<double>();

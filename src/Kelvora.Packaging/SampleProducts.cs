@@ -40,7 +40,7 @@ internal static class SampleProducts
             ["title"] = new JsonObject { ["en"] = title.En, ["fr"] = title.Fr },
             ["description"] = new JsonObject { ["en"] = description.En, ["fr"] = description.Fr },
             ["titleColor"] = new JsonObject { ["r"] = titleColor.R, ["g"] = titleColor.G, ["b"] = titleColor.B, ["a"] = 1f },
-            ["descriptionColor"] = new JsonObject { ["r"] = 0.15f, ["g"] = 0.15f, ["b"] = 0.17f, ["a"] = 0.9f },
+            ["descriptionColor"] = new JsonObject { ["r"] = 0.15f, ["g"] = 0.15f, ["b"] = 0.17f, ["a"] = 1f },
         },
     };
 

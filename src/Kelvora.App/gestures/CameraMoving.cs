@@ -15,6 +15,8 @@ public sealed class CameraMoving : Component
 
     public bool enable = true;
     private Vector2 _beginPosition;
+    // A look-around that starts on an object or a screen never turns the view, even once the fingers leave it.
+    private bool _lookingAround;
     private DetectGesture? _gestures;
 
     protected override void OnStart()
@@ -33,16 +35,19 @@ public sealed class CameraMoving : Component
 
     public void LookAroundBegin(Vector2 p, float angle)
     {
-        if (IsFree(p)) _beginPosition = p;
+        _lookingAround = IsFree(p);
+        if (_lookingAround) _beginPosition = p;
     }
 
     public void LookAround(Vector2 p, float angle)
     {
-        if (!IsFree(p)) return;
+        if (!_lookingAround) return;
         var v = p - _beginPosition;
+        // The way over an object turns nothing, and leaving it again makes no jump.
+        _beginPosition = p;
+        if (!IsFree(p)) return;
         var screen = World.Screen;
         Transform.LocalEulerAngles += new Vector3(-v.Y * 180f / screen.Height, v.X * 180f / screen.Width, 0f);
-        _beginPosition = p;
     }
 
     private static bool IsFree(Vector2 p) => UtilsHitSomething.hitTest(p, "") is null && !UtilsHitSomething.hitUI(p);

@@ -16,7 +16,7 @@ public sealed class HotSpotAuthored : Component
     public const string ExtrasKey = "hotspot";
 
     private static readonly Color DefaultTitleColor = new(0.12f, 0.23f, 0.37f, 1f);
-    private static readonly Color DefaultDescriptionColor = new(0.12f, 0.13f, 0.15f, 0.9f);
+    private static readonly Color DefaultDescriptionColor = new(0.12f, 0.13f, 0.15f);
 
     /// <summary>Gives every node of a loaded model that carries hotspot extras its hotspot.</summary>
     public static int AddTo(SceneObject model)

@@ -95,6 +95,7 @@ internal static class BottomBarScene
         var fit = card.SceneObject.AddComponent<ContentSizeFitter>();
         fit.HorizontalFit = fit.VerticalFit = FitMode.PreferredSize;
         palette.card = card.SceneObject;
+        palette.currentRingColor = LoginScreens.BrandLight;
 
         var title = AddText(card.SceneObject, "Title", "", 20, LoginScreens.Ink, TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
@@ -138,10 +139,10 @@ internal static class BottomBarScene
         var button = swatch.SceneObject.AddComponent<Button>();
         button.TargetGraphic = swatch;
         var ring = AddImage(swatch.SceneObject, "Ring", LoginScreens.FieldBorder, ScreenSprites.RoundedRect(64, 64, 14));
-        Inset(ring.RectTransform!, 5f, 5f, 5f, 5f);
+        Inset(ring.RectTransform!, 4f, 4f, 4f, 4f);
         ring.RaycastTarget = false;
         var colour = AddImage(ring.SceneObject, "Colour", Color.White, ScreenSprites.RoundedRect(64, 64, 12));
-        Inset(colour.RectTransform!, 2f, 2f, 2f, 2f);
+        Inset(colour.RectTransform!, 3f, 3f, 3f, 3f);
         colour.RaycastTarget = false;
         swatch.SceneObject.SetActive(false);
         return swatch.SceneObject;

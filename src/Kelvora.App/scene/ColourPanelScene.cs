@@ -17,6 +17,7 @@ public static class ColourPanelScene
     public const string GroupName = "RightColorPanel";
     public const string PanelName = "ColorToolbarPanel";
     public const string OpenButtonName = "colorPanel";
+    public const string CloseButtonName = "colorPanelClose";
 
     private const float PanelWidth = 340f;
     private const float MarginTop = 110f, MarginRight = 24f;
@@ -28,7 +29,7 @@ public static class ColourPanelScene
         if (SceneObject.Find(ModelsPanelScene.RootName) is not { } root || root.GetComponent<PanelManager>() is not { } manager) return;
         var group = AddRect(root, GroupName);
         Stretch((RectTransform)group.Transform);
-        BuildPanel(group);
+        BuildPanel(group, manager);
         manager.rightColorPanel = group;
         manager.listPanel = [.. manager.listPanel, group];
         BuildOpenButton(root, manager);
@@ -49,7 +50,7 @@ public static class ColourPanelScene
         icon.RaycastTarget = false;
     }
 
-    private static void BuildPanel(SceneObject group)
+    private static void BuildPanel(SceneObject group, PanelManager manager)
     {
         // The panel slides within the screen's margins: open, its top-right corner is the margins' corner.
         var margins = AddRect(group, "Margins");
@@ -82,11 +83,21 @@ public static class ColourPanelScene
         titleRect.AnchorMax = new Vector2(1f, 1f);
         titleRect.Pivot = new Vector2(0f, 1f);
         titleRect.OffsetMin = new Vector2(20f, -HeaderHeight);
-        titleRect.OffsetMax = new Vector2(-16f, 0f);
+        titleRect.OffsetMax = new Vector2(-54f, 0f);
         // Its key is set before its creation, which translates it.
         title.SceneObject.SetActive(false);
         title.SceneObject.AddComponent<TextTranslate>().textKey = "ui.colour.title";
         title.SceneObject.SetActive(true);
+
+        // The open panel hides the screen's other tools, its own button among them: it closes from its header.
+        var close = AddImage(slider.SceneObject, CloseButtonName, LoginScreens.FieldFill, ScreenSprites.Circle(128));
+        Place(close.RectTransform!, new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(34f, 34f));
+        var closeButton = close.SceneObject.AddComponent<Button>();
+        closeButton.TargetGraphic = close;
+        closeButton.OnClick.AddListener(manager.OpenDefaultPanel);
+        var cross = AddImage(close.SceneObject, "Icon", LoginScreens.Muted, ScreenSprites.Cross(64));
+        Place(cross.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14f, 14f));
+        cross.RaycastTarget = false;
 
         // The component comes after its parts: its creation takes the templates and the scroll zone.
         slider.SceneObject.SetActive(false);

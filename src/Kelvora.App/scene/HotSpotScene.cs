@@ -29,8 +29,9 @@ public static class HotSpotScene
         if (SceneObject.Find(CanvasName) is { } found) return found;
         var root = SceneObject.Create<RectTransform>(CanvasName);
         root.Layer = Layers.UI;
-        // Over the banner and the bars, under the screenshot preview.
-        root.AddComponent<Canvas>().SortingOrder = 13;
+        // Over the banner, the bars and the camera button (a panel in a bottom corner would lie under it),
+        // under the screenshot preview.
+        root.AddComponent<Canvas>().SortingOrder = 15;
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.ScaleMode = ScaleMode.ConstantPixelSize;
         scaler.ReferenceResolution = new Vector2(ReferenceWidth, ReferenceWidth * 9f / 16f);
@@ -82,7 +83,7 @@ public static class HotSpotScene
         title.HorizontalOverflow = HorizontalWrapMode.Overflow;
         Inset(title.RectTransform!, Padding, Padding, 0f, 0f);
 
-        var descriptionBackground = AddImage(panel, "DescriptionBackground", new Color(0.12f, 0.13f, 0.15f, 0.9f));
+        var descriptionBackground = AddImage(panel, "DescriptionBackground", new Color(0.12f, 0.13f, 0.15f));
         Stretch(descriptionBackground.RectTransform!);
         var bullet = AddImage(descriptionBackground.SceneObject, "Puce", Color.White, ScreenSprites.Circle(32));
         bullet.RaycastTarget = false;
@@ -91,14 +92,14 @@ public static class HotSpotScene
         description.LineSpacing = 1.1f;
         Inset(description.RectTransform!, Padding + BulletSize + BulletGap, Padding, HotSpotDescription.DescriptionMargins * 0.5f, HotSpotDescription.DescriptionMargins * 0.5f);
 
-        var footer = AddImage(panel, "Footer", new Color(0.12f, 0.13f, 0.15f, 0.9f));
+        var footer = AddImage(panel, "Footer", new Color(0.12f, 0.13f, 0.15f));
         Stretch(footer.RectTransform!);
         var close = AddText(footer.SceneObject, "Close", TranslationManager.GetTranslatedValue("ui.hotspot.close"), FooterSize, new Color(1f, 1f, 1f, 0.7f), TextAnchor.MiddleLeft);
         Inset(close.RectTransform!, Padding + BulletSize + BulletGap, 0f, 0f, 0f);
         footer.SceneObject.AddComponent<Button>().TargetGraphic = footer;
         footer.SceneObject.GetComponent<Button>()!.OnClick.AddListener(() => panel.GetComponent<HotSpotDescription>()?.hide());
         // The footer stops short of the right edge: a cut corner closes the panel's outline there.
-        var cut = AddImage(panel, "Corner", new Color(0.12f, 0.13f, 0.15f, 0.9f), CutCorner());
+        var cut = AddImage(panel, "Corner", new Color(0.12f, 0.13f, 0.15f), CutCorner());
         cut.RaycastTarget = false;
         var cutRect = cut.RectTransform!;
         cutRect.AnchorMin = cutRect.AnchorMax = cutRect.Pivot = new Vector2(1f, 0f);

@@ -101,6 +101,7 @@ public static class Panorama360Scene
             Layers.AllMask & ~(1 << Layers.Left) & ~(1 << Layers.UI));
         right.Transform.LocalPosition = new Vector3(RoomPainter.EyeSeparation / 2f, 0f, 0f);
         Reticle(left);
+        Divider(split);
         split.SetActive(false);
 
         // The menus stand ahead of where the view starts.
@@ -168,6 +169,26 @@ public static class Panorama360Scene
         return camera;
     }
 
+    /// <summary>The dark seam between the two eyes' halves, as a stereo viewer's own divider shows it.</summary>
+    private static void Divider(SceneObject split)
+    {
+        var canvas = SceneObject.Create<RectTransform>("EyeDivider", split.Transform);
+        canvas.Layer = Layers.UI;
+        canvas.AddComponent<Canvas>().SortingOrder = 5;
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280f, 720f);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var seam = AddImage(canvas, "Seam", new Color(0.08f, 0.09f, 0.11f));
+        seam.RaycastTarget = false;
+        var rect = seam.RectTransform!;
+        rect.AnchorMin = new Vector2(0.5f, 0f);
+        rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = new Vector2(4f, 0f);
+    }
+
     /// <summary>A flat rounded button in front of the viewer, tagged "Menu", with its label; the gaze and touches press it.</summary>
     internal static SceneObject MenuButtonObject(Transform parent, string name, string labelKey, Vector3 position)
     {
@@ -216,7 +237,8 @@ public static class Panorama360Scene
 
         var target = new SceneObject(ReticleMonocular.TargetName, reticle.Transform);
         Disc(target.Transform, "Ring", StartupSprites.Ring(128, 0.14f), 0.09f, Color.White.WithAlpha(0.95f), 0f);
-        var fill = Disc(target.Transform, "Fill", ScreenSprites.Circle(128), FillSize, LoginScreens.BrandLight.WithAlpha(0.95f), -0.001f);
+        // White, so the fill shows on the dark buttons it grows over.
+        var fill = Disc(target.Transform, "Fill", ScreenSprites.Circle(128), FillSize, Color.White.WithAlpha(0.9f), -0.001f);
         Disc(target.Transform, "Dot", ScreenSprites.Circle(64), 0.014f, Color.White, -0.002f);
         fill.LocalScale = Vector3.Zero;
         target.AddComponent<Animator>().Controller = ReticleController();

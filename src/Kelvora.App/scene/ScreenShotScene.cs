@@ -22,7 +22,7 @@ internal static class ScreenShotScene
     public const string CloseButtonName = "Close";
 
     private const float AnimSeconds = 0.25f, HiddenScale = 0.92f;
-    private const float TopBand = 104f, BottomBand = 112f, Side = 40f, FrameBorder = 6f;
+    private const float TopBand = 120f, BottomBand = 112f, Side = 40f, FrameBorder = 6f;
     private static readonly Vector2 _buttonSize = new(208f, 56f);
 
     /// <summary>Fills the "ScreenShot" root (a canvas) with the component and its hidden preview.</summary>
@@ -49,9 +49,12 @@ internal static class ScreenShotScene
         var title = AddText(content, ScreenShot.TitleName, "", 28, Color.White, TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
         TopBar(title.RectTransform!, 22f, 38f);
+        (title.BestFit, title.MinSize, title.MaxSize) = (true, 20, 28);
         Translated(title.SceneObject, ScreenShot.SavedKey);
-        var status = AddText(content, ScreenShot.StatusName, "", 20, new Color(0.82f, 0.86f, 0.91f), TextAnchor.MiddleCenter);
-        TopBar(status.RectTransform!, 62f, 28f);
+        // Room for two lines: the note of a failed save wraps on a portrait screen, and a narrower one shrinks it.
+        var status = AddText(content, ScreenShot.StatusName, "", 20, new Color(0.82f, 0.86f, 0.91f), TextAnchor.UpperCenter);
+        TopBar(status.RectTransform!, 64f, 50f);
+        (status.BestFit, status.MinSize, status.MaxSize) = (true, 14, 20);
         Translated(status.SceneObject, ScreenShot.NoShareKey);
 
         var close = AddPill(content, CloseButtonName, "ui.screenshot.close", new Color(1f, 1f, 1f, 0.16f), Color.White, ScreenSprites.Cross(64), -_buttonSize.X / 2f - 10f);

@@ -17,7 +17,7 @@ public static class TutorialScene
     public const string ContinueButtonName = "ContinueButton";
     public const string CardName = "Card";
 
-    private const float CardWidth = 820f, CardHeight = 580f, PortraitWidth = 660f, PortraitHeight = 780f;
+    private const float CardWidth = 820f, CardHeight = 580f, PortraitWidth = 660f, PortraitHeight = 680f;
 
     private static readonly (string Name, Func<Texture2D> Picture, string Title, string Text)[] _pages =
     [

@@ -33,7 +33,13 @@ public sealed class ColorPalette : Component, IToolbarContextMenu
     /// <summary>What shows while the pop-up is open; hidden while it is closed.</summary>
     public SceneObject? card;
 
+    /// <summary>The ring colour of the swatch now in place; the others keep the template's.</summary>
+    public Color currentRingColor = Color.FromBytes(0x2E, 0x6D, 0xB4);
+
     public bool ActiveState => activeState;
+
+    // The choices the rows show.
+    private ModelProperties.SubMaterials? _shown;
 
     protected override void OnCreate()
     {
@@ -60,6 +66,8 @@ public sealed class ColorPalette : Component, IToolbarContextMenu
     private void Apply()
     {
         if (Exists(anim)) anim.SetBool(OnParameter, activeState);
+        // The colour panel may have changed the choices while the pop-up was closed.
+        if (activeState) MarkCurrent();
         if (!Exists(card)) return;
         card.SetActive(activeState);
         if (activeState && card.Transform is RectTransform rect) UiLayout.Settle(rect);
@@ -80,6 +88,7 @@ public sealed class ColorPalette : Component, IToolbarContextMenu
     public void UpdatePalette(ModelProperties.SubMaterials? materials)
     {
         ClearPalettes();
+        _shown = materials;
         if (materials is null) return;
         foreach (var material in generatedMat) Destroy(material);
         generatedMat.Clear();
@@ -106,11 +115,34 @@ public sealed class ColorPalette : Component, IToolbarContextMenu
                 swatch.SetActive(true);
                 row.Parent?.SceneObject.SetActive(true);
                 ShowSwatch(swatch, property, material);
-                swatch.GetComponentInChildren<Button>(includeInactive: true)?.OnClick.AddListener(() => Apply(configuration, material));
+                swatch.GetComponentInChildren<Button>(includeInactive: true)?.OnClick.AddListener(() =>
+                {
+                    Apply(configuration, material);
+                    MarkCurrent(row, configuration);
+                });
             }
+            MarkCurrent(row, configuration);
             row.SizeDelta = new Vector2(SwatchPitch * configuration.listMaterialProperties.Count - 1f, row.SizeDelta.Y);
         }
     }
+
+    private void MarkCurrent()
+    {
+        var configurations = _shown?.listMaterialConfiguration ?? [];
+        for (int i = 0; i < configurations.Count && i < listToolbarParent.Length; i++)
+            if (Exists(listToolbarParent[i])) MarkCurrent(listToolbarParent[i], configurations[i]);
+    }
+
+    // The first child of a swatch is its ring.
+    private void MarkCurrent(RectTransform row, ModelProperties.SubMaterials.MaterialConfiguration configuration)
+    {
+        var normal = Ring(paletteTemplate?.Transform)?.Color ?? Color.White;
+        foreach (var swatch in row.Children)
+            if (Ring(swatch) is { } ring) ring.Color = swatch.SceneObject.Name == configuration.referenceMaterialName ? currentRingColor : normal;
+    }
+
+    private static UiImage? Ring(Transform? swatch) =>
+        swatch is { ChildCount: > 0 } ? swatch.GetChild(0).SceneObject.GetComponent<UiImage>() : null;
 
     private void ShowSwatch(SceneObject swatch, ModelProperties.SubMaterials.MaterialConfiguration.PropertyMaterial property, Material material)
     {

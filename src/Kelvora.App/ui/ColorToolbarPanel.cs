@@ -41,6 +41,8 @@ public sealed class ColorToolbarPanel : PanelWrapper
     public float PanelChrome;
 
     private ModelsManager? _subscribedManager;
+    // The model the lists were last made for.
+    private ModelProperties? _builtFor;
     private static Sprite? _blank;
     // The template's own swatch shape, shown for colour entries.
     private Sprite? _swatchShape;
@@ -89,11 +91,16 @@ public sealed class ColorToolbarPanel : PanelWrapper
         lastSelected = obj;
     }
 
-    public void ReOpen()
+    public void ReOpen() => SwitchState(true, ReopenSpeed);
+
+    // Opening shows the choices as they are now: the palette may have changed them while the panel was closed.
+    // An open panel keeps its lists unless they were made for another model (a reopen asked before the close ended).
+    protected override void OnOpen()
     {
+        var selected = ModelsManager.instance?.selectedModel;
+        if (ActiveState && selected == _builtFor) return;
         ClearPalettes();
-        UpdatePalette(ModelsManager.instance?.selectedModel);
-        SwitchState(true, ReopenSpeed);
+        UpdatePalette(selected);
     }
 
     /// <summary>Opens or closes the panel (the colour button's action).</summary>
@@ -107,6 +114,7 @@ public sealed class ColorToolbarPanel : PanelWrapper
 
     public void UpdatePalette(ModelProperties? props)
     {
+        _builtFor = props;
         if (props is null || !props.hasConfiguration) return;
         if (colorList_template is null || button_template is null || colorListParent is null) return;
         foreach (var material in generatedMat) Destroy(material);
@@ -169,11 +177,10 @@ public sealed class ColorToolbarPanel : PanelWrapper
         var list = Instantiation.Instantiate(colorList_template!, colorListParent);
         list.SetActive(true);
         instance_categories.Add(list);
-        if (list.Transform.GetChild(0).SceneObject.GetComponentInChildren<UiText>(includeInactive: true) is { } label)
-        {
-            label.Content = title;
-            label.SceneObject.SetActive(title.Length > 0);
-        }
+        // A list without a title has no heading, nor the room of one.
+        var heading = list.Transform.GetChild(0).SceneObject;
+        if (heading.GetComponentInChildren<UiText>(includeInactive: true) is { } label) label.Content = title;
+        heading.SetActive(title.Length > 0);
         return list.Transform.GetChild(1);
     }
 

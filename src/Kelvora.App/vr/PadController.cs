@@ -80,10 +80,13 @@ public sealed class PadController : Component
     private static readonly Quaternion _aboutForward = Rotations.Euler(0f, 0f, 180f);
     private static readonly Quaternion _toScene = Rotations.Euler(90f, 180f, 0f);
 
-    /// <summary>The main camera looks where the phone looks.</summary>
+    /// <summary>
+    /// The main camera looks where the phone looks, from its holder: inside a 360° sphere the holder carries the
+    /// view's own angle, which the phone's turn adds to rather than replaces.
+    /// </summary>
     private void UpdateGyroscope()
     {
         if (!Inputs.Gyro.Enabled || Camera.Main is not { } camera) return;
-        camera.Transform.Rotation = _toScene * (Inputs.Gyro.Attitude * _aboutForward);
+        camera.Transform.LocalRotation = _toScene * (Inputs.Gyro.Attitude * _aboutForward);
     }
 }

@@ -15,10 +15,7 @@ public sealed class WindowScreenCapture : IScreenCapture
     public EngineTexture2D Capture()
     {
         var (pixels, width, height) = ReadScreen();
-        var texture = new EngineTexture2D(width, height, TextureFormat.RGB24, name: "Screen capture");
-        texture.SetPixels(pixels);
-        texture.Apply();
-        return texture;
+        return EngineTexture2D.FromPixels(width, height, pixels, TextureFormat.RGB24, "Screen capture");
     }
 
     public void ReadPixels(Rect screenRect, EngineTexture2D destination, int x = 0, int y = 0)
@@ -69,7 +66,8 @@ public sealed class WindowScreenCapture : IScreenCapture
     {
         Rlgl.DrawRenderBatchActive();
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-        var pixels = new byte[width * height * 4];
+        // Every byte is written by the read: no need to clear them first.
+        var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
         Gl.ReadPixels(width, height, pixels);
         return (pixels, width, height);
     }

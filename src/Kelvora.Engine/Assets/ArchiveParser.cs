@@ -29,7 +29,12 @@ internal sealed class ArchiveParser
     {
         Content = content;
         Entries = content.Assets.ToDictionary(a => a.Name, StringComparer.Ordinal);
-        if (readAhead) _readAhead = content.Assets.ToDictionary(a => a.Name, a => Task.Run(() => TryPrepare(a)), StringComparer.Ordinal);
+        // Made on a worker, plain tasks would go to that worker's own queue, which it takes last-in first: the first
+        // asset, the one asked for first, would be parsed last and alone. The shared queue serves them in order, on
+        // every idle worker.
+        if (readAhead)
+            _readAhead = content.Assets.ToDictionary(a => a.Name, a => Task.Factory.StartNew(
+                () => TryPrepare(a), CancellationToken.None, TaskCreationOptions.PreferFairness, TaskScheduler.Default), StringComparer.Ordinal);
     }
 
     public ArchiveContent Content { get; }

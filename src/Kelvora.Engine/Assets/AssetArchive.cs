@@ -14,6 +14,8 @@ namespace Kelvora.Engine.Assets;
 public sealed class AssetArchive
 {
     private static readonly ConditionalWeakTable<World, List<AssetArchive>> _loaded = new();
+    // Opens started and not finished, per world; counted on the main thread.
+    private static readonly ConditionalWeakTable<World, OpenCount> _opening = new();
 
     private readonly ArchiveParser _parser;
     private readonly Dictionary<string, AssetEntry> _entries;
@@ -50,21 +52,29 @@ public sealed class AssetArchive
         ArgumentNullException.ThrowIfNull(path);
         var world = World.Current;
         var request = new AssetArchiveRequest();
+        var opening = _opening.GetOrCreateValue(world);
+        opening.Count++;
         Background.When(
             ArchiveFileReader.Claim(world, path),
             result =>
             {
+                opening.Count--;
                 var archive = result.Parser is null ? null : new AssetArchive(path, result.Parser, world);
                 if (archive is null) Log.Error($"Asset archive '{path}': {result.Error}");
                 request.Complete(archive, result.Error);
             },
             e =>
             {
+                opening.Count--;
                 Log.Exception(e, $"Asset archive '{path}'");
                 request.Complete(null, $"The archive '{path}' could not be read: {e.Message}");
             });
         return request;
     }
+
+    /// <summary>Whether an archive of the world is loaded or being opened (main thread).</summary>
+    internal static bool AnyOpenOrOpening(World world) =>
+        (_loaded.TryGetValue(world, out var list) && list.Count > 0) || (_opening.TryGetValue(world, out var opening) && opening.Count > 0);
 
     /// <summary>
     /// Starts reading and parsing the archive file on workers, for a <see cref="LoadFromFileAsync"/> of the same path
@@ -226,5 +236,10 @@ public sealed class AssetArchive
     public static void UnloadAll(bool unloadAllLoadedObjects)
     {
         foreach (var archive in AllLoaded) archive.Unload(unloadAllLoadedObjects);
+    }
+
+    private sealed class OpenCount
+    {
+        public int Count;
     }
 }

@@ -59,6 +59,20 @@ public sealed class Texture2D : Texture
         if (!IsReadable && _encoded is not null) _pixels = null;
     }
 
+    /// <summary>
+    /// A texture whose pixels are <paramref name="rgba"/> itself (RGBA, bottom row first), taken without a copy: a screen
+    /// read hands over its buffer. The caller must not touch the array afterwards.
+    /// </summary>
+    public static Texture2D FromPixels(int width, int height, byte[] rgba, TextureFormat format = TextureFormat.RGBA32, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        CheckSize(width, height);
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes, got {rgba.Length}.", nameof(rgba));
+        var texture = new Texture2D(name, width, height, format) { _pixels = rgba };
+        if (format == TextureFormat.RGB24) texture.MakeOpaque();
+        return texture;
+    }
+
     /// <summary>A texture of an image file, decoded only when its pixels are needed; null when the header is not PNG or JPEG.</summary>
     internal static Texture2D? FromImageFile(byte[] data, string name)
     {
@@ -196,7 +210,13 @@ public sealed class Texture2D : Texture
     private void MakeOpaque()
     {
         var pixels = OwnPixels();
-        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        if (!BitConverter.IsLittleEndian)
+        {
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            return;
+        }
+        // A pixel at a time rather than a byte: a full screen is nearly a million of them.
+        foreach (ref uint pixel in System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.AsSpan())) pixel |= 0xFF000000u;
     }
 
     private void Write(int index, Color color)

@@ -25,6 +25,7 @@ public sealed class AssetMemory
     private bool _unloadRequested;
     private double _lastUnload = double.NegativeInfinity;
     private double _lastUnloadSeconds;
+    private double _requestedAt;
 
     internal AssetMemory(World world) => _world = world;
 
@@ -64,8 +65,23 @@ public sealed class AssetMemory
     /// </summary>
     public const double SpacingPerLookSecond = 20.0;
 
-    /// <summary>Releases the unused assets at the end of this frame, or of a later one so that requests come at most once a second.</summary>
-    public void RequestUnloadUnusedAssets() => _unloadRequested = true;
+    /// <summary>
+    /// A requested release waits at most this long for the world's archives to close: while one is open or being
+    /// opened (a catalogue loading, which asks for a release per model) a look would have to keep what it holds anyway
+    /// and would stall the load on its way.
+    /// </summary>
+    public const double MaxSecondsWaitingForArchives = 2.0;
+
+    /// <summary>
+    /// Releases the unused assets at the end of this frame, or of a later one: requests come at most once a second,
+    /// and wait for the world's archives to close (<see cref="MaxSecondsWaitingForArchives"/>).
+    /// </summary>
+    public void RequestUnloadUnusedAssets()
+    {
+        if (_unloadRequested) return;
+        _unloadRequested = true;
+        _requestedAt = _world.Clock.AppTimeExact;
+    }
 
     /// <summary>Destroys every mesh and texture of this world that nothing reaches; gives how many. Main thread.</summary>
     public int UnloadUnusedAssets()
@@ -98,8 +114,12 @@ public sealed class AssetMemory
 
     internal void RunRequestedUnload()
     {
+        if (!_unloadRequested) return;
+        double now = _world.Clock.AppTimeExact;
         double spacing = Math.Max(MinSecondsBetweenRequested, SpacingPerLookSecond * _lastUnloadSeconds);
-        if (_unloadRequested && _world.Clock.AppTimeExact - _lastUnload >= spacing) UnloadUnusedAssets();
+        if (now - _lastUnload < spacing) return;
+        if (now - _requestedAt < MaxSecondsWaitingForArchives && AssetArchive.AnyOpenOrOpening(_world)) return;
+        UnloadUnusedAssets();
     }
 
     private void Track(EngineObject asset)
@@ -156,10 +176,9 @@ public sealed class AssetMemory
         private void Visit(object item)
         {
             var type = item.GetType();
-            if (!MayHold(type) || !_seen.Add(item)) return;
+            var plan = PlanOf(type);
+            if (plan.Skip || !_seen.Add(item)) return;
             if (item is World world && world != home) return;
-            // The tracking lists themselves, and weak tables, hold nothing alive.
-            if (item is AssetMemory || IsWeak(type)) return;
             if (item is EngineObject engineObject)
             {
                 // A destroyed object keeps nothing alive.
@@ -169,22 +188,34 @@ public sealed class AssetMemory
             switch (item)
             {
                 case Array array:
-                    if (MayHold(type.GetElementType()!))
+                    if (plan.Elements)
                         foreach (var element in array) Push(element);
                     return;
                 case Delegate function:
                     foreach (var single in function.GetInvocationList()) Push(single.Target);
                     return;
             }
-            if (IsSystemType(type))
-            {
-                // The runtime's own objects count only as containers.
-                if (item is IEnumerable items && AnyArgumentMayHold(type))
-                    foreach (var element in items) Push(element);
-                if (!type.IsValueType) return;
-            }
-            foreach (var field in FieldsOf(type)) Push(field.GetValue(item));
+            if (plan.Elements && item is IEnumerable items)
+                foreach (var element in items) Push(element);
+            foreach (var field in plan.Fields) Push(field.GetValue(item));
         }
+
+        /// <summary>What a visit does with an object of one type, worked out once per type.</summary>
+        private sealed record TypePlan(bool Skip, bool Elements, FieldInfo[] Fields);
+
+        private static readonly ConcurrentDictionary<Type, TypePlan> _plans = new();
+
+        private static TypePlan PlanOf(Type type) => _plans.GetOrAdd(type, static t =>
+        {
+            // The tracking lists themselves, and weak tables, hold nothing alive.
+            if (!MayHold(t) || t == typeof(AssetMemory) || IsWeak(t)) return new(true, false, []);
+            if (t.IsArray) return new(false, MayHold(t.GetElementType()!), []);
+            if (typeof(Delegate).IsAssignableFrom(t)) return new(false, false, []);
+            // The runtime's own objects count only as containers; its structs (pairs, tuples) by their fields.
+            if (IsSystemType(t))
+                return new(false, typeof(IEnumerable).IsAssignableFrom(t) && AnyArgumentMayHold(t), t.IsValueType ? HoldingFieldsOf(t) : []);
+            return new(false, false, HoldingFieldsOf(t));
+        });
 
         private void Push(object? item)
         {
@@ -207,6 +238,12 @@ public sealed class AssetMemory
             if (t.IsGenericType && t.GetGenericArguments().Any(MayHold)) return true;
             return FieldsOf(t).Any(f => f.FieldType != t && MayHold(f.FieldType));
         });
+
+        private static readonly ConcurrentDictionary<Type, FieldInfo[]> _holdingFields = new();
+
+        /// <summary>The fields worth reading: a number or a text read through reflection is boxed only to be dropped.</summary>
+        private static FieldInfo[] HoldingFieldsOf(Type type) =>
+            _holdingFields.GetOrAdd(type, static t => FieldsOf(t).Where(f => MayHold(f.FieldType)).ToArray());
 
         private static FieldInfo[] FieldsOf(Type type) => _fields.GetOrAdd(type, static t =>
         {

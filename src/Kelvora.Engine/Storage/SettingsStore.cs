@@ -5,8 +5,9 @@ namespace Kelvora.Engine.Storage;
 /// <summary>
 /// Typed key/value settings kept in one JSON file in the persistent data folder.
 /// A change is written behind, on a worker (a write flushes the file to disk, which the main thread must not wait
-/// for; changes made meanwhile go out together in the next write). <see cref="Save"/> and <see cref="Flush"/> write
-/// now; another store opened on the same file, and the end of the process, wait for the pending write first.
+/// for; changes made meanwhile go out together in the next write). <see cref="Save"/> starts a write now without
+/// waiting for it and <see cref="Flush"/> waits for it; another store opened on the same file, and the end of the
+/// process, wait for the pending write first.
 /// A key has one type at a time: setting it with another type replaces it.
 /// </summary>
 public sealed class SettingsStore
@@ -86,20 +87,13 @@ public sealed class SettingsStore
         }
     }
 
-    /// <summary>Writes the current settings to disk now; a failure is logged, never thrown.</summary>
+    /// <summary>
+    /// Starts writing the current settings to disk now, on a worker: the caller (often the main thread, in the middle
+    /// of a frame) does not wait for the disk. <see cref="Flush"/> waits. A failure is logged, never thrown.
+    /// </summary>
     public void Save()
     {
-        lock (_writeLock)
-        {
-            Dictionary<string, SettingValue> snapshot;
-            lock (_lock)
-            {
-                _writeQueued = false;
-                snapshot = new Dictionary<string, SettingValue>(_values, StringComparer.Ordinal);
-            }
-            SettingsFile.Write(FilePath, snapshot);
-            Written();
-        }
+        lock (_lock) QueueWriteLocked();
     }
 
     /// <summary>Returns once every change made so far is written (or its write failed, logged).</summary>

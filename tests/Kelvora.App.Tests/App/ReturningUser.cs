@@ -12,6 +12,7 @@ internal static class ReturningUser
         var settings = new SettingsStore(folder);
         settings.SetInt(TutorialContinueButton.ShownKey, Math.Max(1, settings.GetInt(TutorialContinueButton.ShownKey)));
         settings.Save();
+        settings.Flush(); // another process reads it next
         return folder;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvora.App;
 using Kelvora.Engine.Input;
 using Kelvora.Engine.Scene;
+using Kelvora.Engine.UI;
 
 namespace Kelvora.App.Tests.Screen;
 
@@ -72,6 +73,34 @@ public sealed class OrientationWatcherTests : IDisposable
         Turn(720, 1280, DeviceOrientation.Portrait);
         StepSeconds(1f);
         Assert.All(heard, size => Assert.Equal(new Vector2(1280f, 720f), size));
+    }
+
+    [Fact]
+    public void Turning_the_window_from_1280x720_to_720x1280_is_heard_and_every_bar_of_a_toolbar_lays_itself_out_again()
+    {
+        using var log = Kelvora.Engine.Platform.Log.Capture();
+        var canvas = SceneObject.Create<RectTransform>(Toolbar.RootObjectName);
+        canvas.AddComponent<Canvas>();
+        var root = SceneObject.Create<RectTransform>("Bar", canvas.Transform).AddComponent<Toolbar>();
+        var open = root.addButtonText("Open", "Open", null);
+        var sub = Toolbar.Create("Sub", open, Toolbar.Orientation.Horizontal);
+        sub.addButtonText("Inner", "Inner", null);
+        var turns = new List<DeviceOrientation>();
+        OrientationResolutionChanged.instance.OnOrientationChange += turns.Add;
+        StepSeconds(1f);
+        turns.Clear();
+
+        // Buttons squeezed meanwhile (a layout that ran at the old size) get their size back from the turn.
+        var buttons = new[] { root, sub }.SelectMany(bar => bar._listButtons).Select(b => (RectTransform)b.Transform).ToList();
+        foreach (var button in buttons) button.SizeDelta = new Vector2(3f, 3f);
+        int before = log.Texts.Count;
+        Turn(720, 1280, DeviceOrientation.Portrait);
+        StepSeconds(0.55f);
+
+        Assert.Equal([DeviceOrientation.Portrait], turns);
+        Assert.All(buttons, button => Assert.Equal(root.buttonSize, button.SizeDelta));
+        // The root bar lays out its whole tree: the sub-bar, never shown, has not started and listens to nothing itself.
+        Assert.Single(log.Texts.Skip(before), t => t == "Resolution changed to : 720 1280");
     }
 
     [Theory]

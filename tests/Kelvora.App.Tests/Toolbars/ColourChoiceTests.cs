@@ -70,11 +70,23 @@ public sealed class ColourChoiceTests
 
         bar[StartupScene.ChangeColorButtonName]!.button!.Press();
         Assert.True(Palette.ActiveState);
+        Assert.Equal(["Tissu_Gris"], Marked(rows[0]));
+        Assert.Equal(["Bois"], Marked(rows[1]));
         rows[0].GetChild(1).SceneObject.GetComponent<Button>()!.Press();
         Assert.Equal("Tissu_Bleu", seat.SharedMaterials[0].Name);
+        Assert.Equal(["Tissu_Bleu"], Marked(rows[0]));
+        Assert.Equal(["Bois"], Marked(rows[1]));
         rows[0].GetChild(2).SceneObject.GetComponent<Button>()!.Press();
         Assert.Equal(["Tissu_Vert", "Bois"], seat.SharedMaterials.Select(m => m.Name));
         Assert.Equal(["Tissu_Vert", "Bois"], sofa.currentMaterialNames);
+
+        // A choice made elsewhere while the pop-up is closed is the one it marks when it opens.
+        Palette.Close();
+        var woods = sofa.subMaterials!.listMaterialConfiguration[1];
+        ModelProperties.switchMaterial(sofa.SceneObject, woods.listMaterialProperties.First(p => p.name == "Noyer").material!, woods);
+        Palette.Open();
+        Assert.Equal(["Noyer"], Marked(rows[1]));
+        Assert.Equal(["Tissu_Vert"], Marked(rows[0]));
 
         // Letting the sofa go closes the palette and disables its button.
         app.Manager.deselectModel();
@@ -91,6 +103,11 @@ public sealed class ColourChoiceTests
         Assert.Equal(2, panel.instance_categories.Count);
         var fabrics = panel.instance_categories[0].Transform.GetChild(1);
         var woods = panel.instance_categories[1].Transform.GetChild(1);
+        // The panel is as tall as its lists (14 apart, under its header); a list without a title keeps no room for one.
+        float Height(Transform t) => ((RectTransform)t).Rect.Height;
+        Assert.Equal([Height(fabrics), Height(woods)], panel.instance_categories.Select(l => Height(l.Transform)));
+        Assert.True(Height(fabrics) > Height(woods) && Height(woods) > 0f, $"{Height(fabrics)} {Height(woods)}");
+        Assert.Equal(Height(fabrics) + 14f + Height(woods) + panel.PanelChrome, panel.thisTrf!.SizeDelta.Y, 1);
         app.Step(2);
         Assert.True(Selected(fabrics, "Tissu_Gris"));
         Assert.True(Selected(woods, "Bois"));
@@ -106,7 +123,46 @@ public sealed class ColourChoiceTests
         var lists = panel.instance_categories.ToList();
         panel.OnModelSelectionChanged(app.Manager.selectedModel);
         Assert.Equal(lists, panel.instance_categories);
+
+        // A choice made elsewhere (the palette) while the panel is closed is the one it shows when it opens.
+        var configuration = app.Manager.selectedModel!.subMaterials!.listMaterialConfiguration[0];
+        ModelProperties.switchMaterial(app.Manager.selectedModel.SceneObject, configuration.listMaterialProperties.First(p => p.name == "Tissu_Vert").material!, configuration);
+        PanelManager.instance!.ToggleColorPanel();
+        app.StepSeconds(1f);
+        Assert.True(panel.ActiveState);
+        fabrics = panel.instance_categories[0].Transform.GetChild(1);
+        Assert.True(Selected(fabrics, "Tissu_Vert"));
+        Assert.False(Selected(fabrics, "Tissu_Bleu"));
     }
+
+    [Fact]
+    public void An_open_asked_while_the_panel_closes_for_another_model_shows_that_models_choices()
+    {
+        using var app = Screen();
+        var (first, _) = OpenSofa(app);
+        var fabricsOfFirst = first.subMaterials!.listMaterialConfiguration[0];
+        ModelProperties.switchMaterial(first.SceneObject, fabricsOfFirst.listMaterialProperties.First(p => p.name == "Tissu_Vert").material!, fabricsOfFirst);
+        OpenSofa(app);
+        var panel = ColorToolbarPanel.Instance!;
+        PanelManager.instance!.ToggleColorPanel();
+        app.StepSeconds(1f);
+        Assert.True(Selected(panel.instance_categories[0].Transform.GetChild(1), "Tissu_Gris"));
+
+        app.Manager.setSelectedModel(first);
+        app.Step();
+        panel.SwitchState(true);
+        app.StepSeconds(1f);
+
+        Assert.True(panel.ActiveState);
+        Assert.Equal(2, panel.instance_categories.Count);
+        var fabrics = panel.instance_categories[0].Transform.GetChild(1);
+        Assert.True(Selected(fabrics, "Tissu_Vert"));
+        Assert.False(Selected(fabrics, "Tissu_Gris"));
+    }
+
+    /// <summary>The swatches of a palette row whose ring shows them as the one in place.</summary>
+    private static IEnumerable<string> Marked(RectTransform row) =>
+        row.Children.Where(s => s.GetChild(0).SceneObject.GetComponent<Image>()!.Color == Palette.currentRingColor).Select(s => s.SceneObject.Name);
 
     private static bool Selected(Transform entries, string name) =>
         entries.Find(name)!.SceneObject.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName("Selected");

@@ -125,5 +125,10 @@ public sealed class TutorialTests : IDisposable
         Assert.Contains(ModelsPanelScene.AddModelButtonName, buttons[1]);
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose()
+    {
+        // The tutorial's count is written behind: the folder goes once the write is done.
+        Kelvora.Engine.Storage.SettingsStore.FlushAll();
+        Directory.Delete(_root, recursive: true);
+    }
 }

@@ -64,7 +64,15 @@ public sealed class GazeTests
     {
         using var gaze = new Gaze();
         gaze.For(1f);
-        // Far from the only menu: the reticle hides, the fill empties, the countdown stops.
+        // Off the button but near its menu: the reticle stays, its fill empties, the countdown stops.
+        gaze.Look(20f);
+        gaze.For(2 * VrRig.FrameSeconds);
+        Assert.True(gaze.TargetShown);
+        Assert.False(gaze.Reticle.IsCounting);
+        Assert.Equal(ReticleMonocular.DisableState, gaze.State);
+        gaze.Look(0f);
+        gaze.For(1f);
+        // Far from the only menu: the reticle hides and the countdown stops.
         gaze.Look(60f);
         gaze.For(VrRig.FrameSeconds);
         Assert.False(gaze.TargetShown);

@@ -1,5 +1,8 @@
+using System.Numerics;
 using Kelvora.App;
+using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Platform;
+using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
 
 namespace Kelvora.App.Tests.Vr;
@@ -32,6 +35,26 @@ public sealed class HeadsetModeTests
         rig.Back();
         Assert.True(rig.World.IsQuitting);
         Assert.Contains(log.Lines, l => l.Text == "Quit App");
+    }
+
+    [Fact]
+    public void Out_of_the_headset_view_the_camera_turns_with_the_phone_from_the_views_own_angle()
+    {
+        using var rig = new VrRig();
+        // The single view's camera under its holder, which the view's angle turns by 32°.
+        var holder = new SceneObject("Sphere View");
+        holder.Transform.Rotation = Rotations.Euler(0f, 32f, 0f);
+        var camera = new SceneObject("Main Camera", holder.Transform) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        new SceneObject("Pad").AddComponent<PadController>();
+        rig.Step(3);
+        rig.Back();
+        rig.Step(2);
+        Assert.True(rig.World.Input.Gyro.Enabled);
+
+        rig.World.Input.GyroStandIn.Turn(10f, 5f, 0f);
+        rig.Step();
+        var expected = Vector3.Transform(Vector3.UnitZ, Rotations.Euler(-5f, 42f, 0f));
+        Assert.True(Vector3.Dot(camera.Transform.Forward, expected) > 0.9999f, $"forward {camera.Transform.Forward}");
     }
 
     [Fact]

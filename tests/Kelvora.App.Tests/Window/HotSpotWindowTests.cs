@@ -6,7 +6,7 @@ namespace Kelvora.App.Tests.Window;
 
 /// <summary>
 /// The sofa's fabric hotspot in the window, as a user gets to it: open the models panel, press the sofa,
-/// close the panel, tap the hotspot's marker; its panel opens in the top-left corner joined by its line.
+/// close the panel, tap the hotspot's marker; its panel opens in the top-left corner joined by its line to the marker.
 /// </summary>
 public class HotSpotWindowTests
 {
@@ -60,8 +60,25 @@ public class HotSpotWindowTests
             using var world = new Kelvora.Engine.Scene.World();
             var image = new Texture2D(2, 2);
             Assert.True(image.LoadImage(File.ReadAllBytes(picture)));
-            var pixel = image.GetPixel(4, image.Height - 1 - (int)(image.Height * 0.16f));
-            Assert.InRange(pixel.B - pixel.R, 0.15f, 1f);
+            bool Blue(int x, int fromTop) => image.GetPixel(x, image.Height - 1 - fromTop) is var c && c.B - c.R > 0.15f;
+            Assert.True(Blue(4, (int)(image.Height * 0.16f)), "the title bar at the left edge");
+
+            // The line, in the same blue, runs from the marker to the middle of the title bar's right end.
+            var bar = Enumerable.Range(0, image.Height / 2).Where(y => Blue(4, y)).ToList();
+            int barMiddle = (bar.First() + bar.Last()) / 2;
+            // The title's letters are white: the bar ends at the last blue of its row (where the line starts).
+            int barEnd = Enumerable.Range(4, image.Width / 2).Last(x => Blue(x, barMiddle));
+            var marker = new System.Numerics.Vector2((float)screen[0] * image.Width, (float)screen[1] * image.Height);
+            var anchor = new System.Numerics.Vector2(barEnd, barMiddle);
+            foreach (float t in new[] { 0.3f, 0.5f, 0.7f })
+            {
+                var on = System.Numerics.Vector2.Lerp(marker, anchor, t);
+                bool found = false;
+                for (int dx = -3; dx <= 3 && !found; dx++)
+                    for (int dy = -3; dy <= 3 && !found; dy++)
+                        found = Blue((int)on.X + dx, (int)on.Y + dy);
+                Assert.True(found, $"the line at {on} ({t:P0} of the way from the marker to the panel)");
+            }
         }
         finally
         {

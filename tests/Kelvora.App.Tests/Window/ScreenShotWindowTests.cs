@@ -9,24 +9,28 @@ namespace Kelvora.App.Tests.Window;
 /// <summary>
 /// The app in its window places the sofa and takes a screenshot: the saved JPEG holds the frame without any of the
 /// interface, set against a capture of the same frame with it; the preview is kept in the temporary folder
-/// ("kelvora-screenshot-preview-LANG.png") to look at.
+/// ("kelvora-screenshot-preview-LANG-SHAPE.png") to look at.
 /// </summary>
 public class ScreenShotWindowTests
 {
     [SkippableTheory]
-    [InlineData("en", "en_GB.UTF-8")]
-    [InlineData("fr", "fr_FR.UTF-8")]
-    public void The_saved_picture_shows_the_sofa_and_none_of_the_interface(string language, string locale)
+    [InlineData("en", "en_GB.UTF-8", "landscape")]
+    [InlineData("fr", "fr_FR.UTF-8", "landscape")]
+    [InlineData("en", "en_GB.UTF-8", "portrait")]
+    [InlineData("fr", "fr_FR.UTF-8", "portrait")]
+    public void The_saved_picture_shows_the_sofa_and_none_of_the_interface(string language, string locale, string shape)
     {
         Skip.IfNot(DisplayProbe.HasDisplay(), "no display");
         var root = Directory.CreateTempSubdirectory("kelvora-window-shot").FullName;
         try
         {
             string pictures = Path.Combine(root, "pictures"), withUi = Path.Combine(root, "with-ui.png"), report = Path.Combine(root, "report.json");
-            string preview = Path.Combine(Path.GetTempPath(), $"kelvora-screenshot-preview-{language}.png");
+            string preview = Path.Combine(Path.GetTempPath(), $"kelvora-screenshot-preview-{language}-{shape}.png");
             var script = Path.Combine(root, "script.txt");
             File.WriteAllText(script, $"""
                 until-idle
+                {(shape == "portrait" ? "resize 540 960" : "# the window's own 1280 x 720")}
+                sleep 0.5
                 press addModel
                 sleep 1
                 press Canapé Alba
@@ -34,7 +38,7 @@ public class ScreenShotWindowTests
                 press addModel
                 sleep 0.5
                 # Off the sofa: the selection and its outline go, the frame is the same with and without the interface.
-                tap 0.2 0.75
+                tap 0.2 0.8
                 sleep 2.5
                 screenshot {withUi}
                 report {Path.Combine(root, "before.json")}
@@ -72,7 +76,7 @@ public class ScreenShotWindowTests
                     if (IsInterface(r)) interfacePixels++;
                     if (IsInterface(s)) interfaceLeft++;
                 }
-            Assert.True(interfacePixels > 2000, $"the reference shows the interface ({interfacePixels} samples)");
+            Assert.True(interfacePixels > total / 200, $"the reference shows the interface ({interfacePixels} samples)");
             Assert.True(interfaceLeft < 20, $"no interface in the picture ({interfaceLeft} samples)");
             Assert.True(same > total * 0.85, $"the rest of the frame is the same ({same} of {total})");
 

@@ -65,6 +65,34 @@ public class Viewer360ScriptTests
     }
 
     [Theory]
+    // The single view's buttons, as they stand at the start: "Corner view" left, "Catalogue" right.
+    [InlineData(0.386, "Window360", "binocular")]
+    [InlineData(0.614, "Main", "viewer")]
+    // Between them: the wall, no button.
+    [InlineData(0.5, "Showroom360", "monocular")]
+    public void A_tap_on_a_menu_button_of_the_single_view_opens_its_scene(double x, string scene, string view)
+    {
+        var folder = Directory.CreateTempSubdirectory("kelvora-360-tap").FullName;
+        try
+        {
+            var data = Path.Combine(folder, "data");
+            var download = Path.Combine(folder, "download.txt");
+            File.WriteAllText(download, "until-idle\nquit\n");
+            AppProcess.Run("en_GB.UTF-8", "--headless", "--data", data, "--script", download);
+            var report = Path.Combine(folder, "report.json");
+            var script = Path.Combine(folder, "script.txt");
+            File.WriteAllText(script, $"until-idle\npress Open360\nwait 5\ntap {x.ToString(System.Globalization.CultureInfo.InvariantCulture)} 0.636\nwait 10\nreport {report}\nquit\n");
+            AppProcess.Run("en_GB.UTF-8", "--headless", "--data", data, "--script", script);
+            var viewer = Viewer(report, out var reported);
+            Assert.Equal((scene, view), (viewer.GetProperty("scene").GetString(), reported));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("on", "gyro", "Virtual Camera")]
     [InlineData("denied", "orbit", null)]
     [InlineData("off", "orbit", null)]

@@ -163,6 +163,20 @@ public class Texture2DTests
     }
 
     [Fact]
+    public void A_screen_read_handed_over_as_opaque_keeps_its_colours_and_loses_only_its_alpha()
+    {
+        // Two pixels bottom row first, as a back buffer gives them, with the alpha the driver happened to leave.
+        byte[] read = [10, 20, 30, 0, 200, 150, 100, 77];
+
+        var opaque = Texture2D.FromPixels(2, 1, read, TextureFormat.RGB24);
+
+        Assert.Equal([10, 20, 30, 255, 200, 150, 100, 255], opaque.RawPixels.ToArray());
+        Assert.Equal(TextureFormat.RGB24, opaque.Format);
+        Assert.Equal(77, Texture2D.FromPixels(2, 1, [0, 0, 0, 0, 0, 0, 0, 77]).RawPixels[7]);
+        Assert.Throws<ArgumentException>(() => Texture2D.FromPixels(2, 2, read));
+    }
+
+    [Fact]
     public void Reinitialize_changes_the_size_and_clears()
     {
         var texture = MakeMarkedTexture();

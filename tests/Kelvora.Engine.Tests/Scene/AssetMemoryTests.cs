@@ -1,5 +1,8 @@
+using Kelvora.Engine.Assets;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
+using Kelvora.Engine.Tests.Assets;
+using Kelvora.Engine.Tests.Storage;
 
 namespace Kelvora.Engine.Tests.Scene;
 
@@ -74,6 +77,38 @@ public class AssetMemoryTests
         Assert.Equal(2, world.Assets.MeshCount);
         world.Assets.UnloadUnusedAssets();
         Assert.False(EngineObject.Exists(fromWorker));
+    }
+
+    [Fact]
+    public void A_requested_release_waits_for_the_archives_to_close_but_not_longer_than_its_bound()
+    {
+        using var world = new World();
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "a.asset");
+        File.WriteAllBytes(path, TestArchives.Build(("assets/a_properties.json", AssetKind.Text, TestArchives.Utf8("{}"))));
+        var dropped = new Mesh("dropped");
+
+        // Asked for while an archive is being opened, then while it is open: nothing goes until it is unloaded.
+        var open = AssetArchive.LoadFromFileAsync(path);
+        world.Assets.RequestUnloadUnusedAssets();
+        AssetArchiveTests.StepUntil(world, open);
+        world.Step(1f / 60f);
+        Assert.True(EngineObject.Exists(dropped));
+        open.Archive!.Unload(false);
+        world.Step(1f / 60f);
+        Assert.False(EngineObject.Exists(dropped));
+
+        // An archive left open holds a request back for a bounded time only.
+        var again = new Mesh("again");
+        var left = AssetArchive.LoadFromFileAsync(path);
+        AssetArchiveTests.StepUntil(world, left);
+        world.StepSeconds((float)AssetMemory.MinSecondsBetweenRequested);
+        world.Assets.RequestUnloadUnusedAssets();
+        world.StepSeconds((float)AssetMemory.MaxSecondsWaitingForArchives - 0.1f);
+        Assert.True(EngineObject.Exists(again));
+        world.StepSeconds(0.2f);
+        Assert.False(EngineObject.Exists(again));
+        Assert.Contains(left.Archive!, AssetArchive.AllLoaded);
     }
 
     private static class Object

@@ -249,9 +249,12 @@ public class SettingsStoreTests
         store.SetString("auth.token", "secret");
         store.SetInt("launch.count", 1);
         store.DeleteKey("launch.count");
+        // Save starts the write on a worker; Flush waits for it.
         store.Save();
+        store.Flush();
 
         Assert.Equal([folder.File("settings.json")], FileSystem.ListFiles(folder.Path));
+        Assert.Equal("secret", new SettingsStore(folder.Path).GetString("auth.token"));
     }
 
     [Fact]
