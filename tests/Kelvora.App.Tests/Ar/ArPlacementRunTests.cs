@@ -115,9 +115,8 @@ public sealed class ArPlacementRunTests : IDisposable
         Assert.Empty(ArRunTests.Planes(Report("reset")));
         Assert.Equal(dragged.Position, Product("reset", "Canapé Alba").Position);
         Assert.Equal(painting.Position, Product("reset", "Tableau Horizon").Position);
-        var again = ArRunTests.Planes(Report("found again"));
-        Assert.Equal("Ground", again[0].Surface);
-        Assert.Equal(floor.Center[1], again[0].Center[1], 3);
+        var again = Assert.Single(ArRunTests.Planes(Report("found again")), p => p.Surface == "Ground");
+        Assert.Equal(floor.Center[1], again.Center[1], 3);
     }
 
     private sealed record Placed(string Placement, double[] Position, double RotationY, double[] Screen, double[] Min, double[] Max);
