@@ -147,6 +147,10 @@ public sealed class AppRunner(AppArguments options)
     {
         AppEnvironment.HasWindow = false;
         AppEnvironment.ScreenCapture = new HeadlessScreenCapture();
+        // Dialogs of their own, as in a fresh process: one left open by an earlier run in this process would take
+        // the script's first answer.
+        AppEnvironment.Dialogs = new HeadlessDialogs();
+        AppEnvironment.Toasts = new HeadlessToasts();
         world.OpenScene(0);
         // The app comes to the front once its first scene is built.
         world.Focus(true);

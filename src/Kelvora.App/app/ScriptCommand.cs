@@ -12,6 +12,9 @@ public enum ScriptVerb
     Tap,
     Hold,
     Drag,
+    Down,
+    Move,
+    Up,
     Twist,
     Pinch,
     Key,
@@ -46,6 +49,7 @@ public sealed record ScriptCommand(int Line, string Text, ScriptVerb Verb, float
     public const string Usage = """
         Script commands, one a line ("#" starts a comment; X and Y are fractions of the window from its top-left):
           wait FRAMES | sleep SECONDS | until-idle | tap X Y | hold X Y SECONDS | drag X1 Y1 X2 Y2 [FRAMES]
+          down X Y | move X Y [FRAMES] | up (a finger kept on the screen between lines: reports and pictures see it held)
           twist X Y DEGREES [FRAMES] | pinch X Y FACTOR [FRAMES] | key NAME | press NAME | screenshot PATH
           report PATH | answer yes|no|ok (the open dialog) | resize WIDTH HEIGHT (pixels, as turning a phone) | quit
           gyro YAW PITCH ROLL [FRAMES] (turns the phone by degrees right, up and clockwise)
@@ -117,6 +121,9 @@ public sealed record ScriptCommand(int Line, string Text, ScriptVerb Verb, float
             case "tap": return Make(ScriptVerb.Tap, 2, Fraction(0, "X"), Fraction(1, "Y"));
             case "hold": return Make(ScriptVerb.Hold, 3, Fraction(0, "X"), Fraction(1, "Y"), NotNegative(Number(2, "SECONDS"), "SECONDS"));
             case "drag": return Make(ScriptVerb.Drag, 5, Fraction(0, "X1"), Fraction(1, "Y1"), Fraction(2, "X2"), Fraction(3, "Y2"), OptionalFrames(4));
+            case "down": return Make(ScriptVerb.Down, 2, Fraction(0, "X"), Fraction(1, "Y"));
+            case "move": return Make(ScriptVerb.Move, 3, Fraction(0, "X"), Fraction(1, "Y"), OptionalFrames(2));
+            case "up": return Make(ScriptVerb.Up, 0);
             case "twist": return Make(ScriptVerb.Twist, 4, Fraction(0, "X"), Fraction(1, "Y"), Number(2, "DEGREES"), OptionalFrames(3));
             case "pinch":
                 float factor = Number(2, "FACTOR");

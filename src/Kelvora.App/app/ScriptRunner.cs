@@ -31,6 +31,9 @@ public sealed class ScriptRunner : IScriptedInput
     private KeyCode _heldKey;
     private KeyCode _writtenKey;
 
+    // Between "down" and "up" the finger stays on the screen through waits, reports and pictures.
+    private bool _fingerDown;
+
     /// <param name="screenshot">Saves the window at the end of the coming frame; null without a window.</param>
     /// <param name="resize">Gives the window a new size; null without a window, where the screen takes the size itself.</param>
     public ScriptRunner(IReadOnlyList<ScriptCommand> commands, Action<string>? screenshot = null, Action<int, int>? resize = null)
@@ -107,6 +110,9 @@ public sealed class ScriptRunner : IScriptedInput
     private IEnumerable<bool> Run(ScriptCommand command)
     {
         var n = command.Numbers;
+        // Any other gesture lifts a finger left down first.
+        if (command.Verb is ScriptVerb.Tap or ScriptVerb.Hold or ScriptVerb.Drag or ScriptVerb.Twist or ScriptVerb.Pinch or ScriptVerb.Press)
+            _fingerDown = false;
         switch (command.Verb)
         {
             case ScriptVerb.Wait:
@@ -142,6 +148,22 @@ public sealed class ScriptRunner : IScriptedInput
                 yield return Mouse(from, left: true);
                 for (int i = 1; i <= (int)n[4]; i++) yield return Mouse(Vector2.Lerp(from, to, i / n[4]), left: true);
                 yield return Mouse(to);
+                break;
+            case ScriptVerb.Down:
+                var put = At(n[0], n[1]);
+                _fingerDown = false;
+                if (Pointer.Position != put || Pointer.Left) yield return Mouse(put);
+                _fingerDown = true;
+                yield return Mouse(put, left: true);
+                break;
+            case ScriptVerb.Move:
+                if (!_fingerDown) throw command.Fail("no finger is down (\"down X Y\" first)");
+                var (moveFrom, moveTo) = (Pointer.Position, At(n[0], n[1]));
+                for (int i = 1; i <= (int)n[2]; i++) yield return Mouse(Vector2.Lerp(moveFrom, moveTo, i / n[2]), left: true);
+                break;
+            case ScriptVerb.Up:
+                _fingerDown = false;
+                yield return Still();
                 break;
             case ScriptVerb.Twist:
                 // A right-button drag turns two fingers about the press point by the horizontal distance.
@@ -236,7 +258,7 @@ public sealed class ScriptRunner : IScriptedInput
         return true;
     }
 
-    private bool Still() => Mouse(Pointer.Position);
+    private bool Still() => Mouse(Pointer.Position, left: _fingerDown);
 
     /// <summary>A fraction of the window from its top-left corner, in screen pixels from the bottom-left.</summary>
     private static Vector2 At(float x, float y)

@@ -26,6 +26,12 @@ public static class BoxReport
         bool onModel = box is not null && box.attachedTransform == model.SceneObject && manager!.VisibleBoundingBox;
         json.WriteStartObject("box");
         json.WriteBoolean("visible", onModel);
+        if (onModel)
+        {
+            json.WriteStartArray("color");
+            foreach (var channel in new[] { box!.PaintedColor.R, box.PaintedColor.G, box.PaintedColor.B }) json.WriteNumberValue(MathF.Round(channel, 3));
+            json.WriteEndArray();
+        }
         json.WriteStartArray("labels");
         if (onModel)
             foreach (var label in box!.VisibleLabels) json.WriteStringValue(label);

@@ -215,10 +215,12 @@ public sealed partial class ModelProperties
         switch (placementSurfaceType)
         {
             case PlacementSurfaces.Ground:
+                var wanted = target;
                 target = KeepOffWalls(current, target, new Vector3(move.X, 0f, move.Z));
                 if (IsVrView)
                 {
-                    boundingBoxColor_wallCollision = CheckWallCollision(target, 0.03f);
+                    // Red while the finger pushes the model against a wall that holds it back, as while it overlaps one.
+                    boundingBoxColor_wallCollision = target != wanted || CheckWallCollision(target, 0.03f);
                     updateBoundingBoxColor();
                     if (CheckWallCollision(target, 0.01f)) target = current;
                 }

@@ -37,6 +37,32 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_finger_put_down_stays_down_through_waits_until_it_is_lifted()
+    {
+        using var host = new GestureWorld();
+        host.Play("""
+            wait 30
+            down 0.1 0.1
+            move 0.3 0.1 10
+            wait 30
+            sleep 0.5
+            move 0.3 0.3 5
+            up
+            wait 30
+            """);
+        Assert.Equal("BeginDrag 153.6,648 | Drag x15 | EndDrag 384,504", host.Summary());
+    }
+
+    [Fact]
+    public void A_move_without_a_finger_down_stops_the_script()
+    {
+        var runner = new ScriptRunner(ScriptCommand.ParseAll("tap 0.5 0.5\nmove 0.2 0.2"));
+        using var host = new GestureWorld();
+        while (runner.StepHeadless(host.World)) { }
+        Assert.Contains("line 2 \"move 0.2 0.2\": no finger is down", runner.Failure?.Message);
+    }
+
+    [Fact]
     public void Headless_script_frames_take_the_same_app_time_on_a_slow_machine()
     {
         using var fast = new GestureWorld();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kelvora.App;
+using Kelvora.Engine.Platform;
 
 namespace Kelvora.App.Tests.Panels;
 
@@ -13,6 +14,9 @@ public sealed class PanelsScriptRunTests : IDisposable
     {
         using var server = EmbeddedServer.Start(Path.Combine(_root, "server"), AppEnvironment.Device.SerialNumber);
         Assert.Equal(0, Run("until-idle\nquit\n", server.BaseUrl));
+        // A message left open by an earlier run in this process (or shown late by one) is not this run's: "answer"
+        // goes to the question this run asks.
+        AppEnvironment.Dialogs.ShowMessage("Left over", "from an earlier run");
         Assert.Equal(0, Run($"""
             until-idle
             tap 0.5 0.2
@@ -34,6 +38,9 @@ public sealed class PanelsScriptRunTests : IDisposable
         Assert.Contains(PanelsScene.ArVrToggleName, Buttons(open));
 
         var declined = Read("declined");
+        var dialogs = (HeadlessDialogs)AppEnvironment.Dialogs;
+        Assert.Single(dialogs.Shown, d => d.IsYesNo);
+        Assert.DoesNotContain(dialogs.Open, d => d.IsYesNo);
         Assert.False(declined.GetProperty("vr").GetBoolean());
         Assert.Equal(PanelsScene.DefaultGroupName, declined.GetProperty("panels").GetProperty("open").GetString());
         Assert.Equal(PanelsScene.DefaultGroupName, Read("still").GetProperty("panels").GetProperty("open").GetString());

@@ -310,6 +310,24 @@ public sealed class RoomGeometryTests : IDisposable
     }
 
     [Fact]
+    public void The_hole_reaches_where_the_finger_leaves_the_screen_even_when_the_last_drag_lagged_behind()
+    {
+        BuildRoom(Square);
+        LookFrom(2f, 2f, new Vector3(4f, 2.5f, 2f));
+        _manager.FinishStep();
+        var holes = _manager.Transform.Find(RoomDetectionScene.HolesStepName)!.SceneObject.GetComponent<RD4_HoleMasking>()!;
+        _manager.OpenStep(holes);
+        LookFrom(2f, 2f, new Vector3(4f, 1.1f, 2f));
+        holes._beginDrag(Screen(new Vector3(4f, 0.2f, 1.5f)));
+        holes._drag(Screen(new Vector3(4f, 1f, 2f)));               // the recogniser's last drag, half way
+        holes._endDrag(Screen(new Vector3(4f, 2f, 2.4f)));          // where the finger was lifted
+
+        var box = Assert.Single(holes.maskingCubes).GetComponent<MeshRenderer>()!.Bounds;
+        Assert.Equal(1.8f, box.Size.Y, 2);
+        Assert.Equal(0.9f, box.Size.Z, 2);
+    }
+
+    [Fact]
     public void Cancelling_the_hole_step_keeps_the_masks_it_opened_with_and_drops_the_new_ones()
     {
         BuildRoom(Square);

@@ -2,7 +2,10 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Kelvora.App;
+using Kelvora.App.Tests.Window;
+using Kelvora.Desktop.Windowing;
 using Kelvora.Engine.AR;
+using Kelvora.Engine.Platform;
 
 namespace Kelvora.App.Tests.Room;
 
@@ -14,19 +17,37 @@ public sealed partial class RoomTourRunTests : IDisposable
 {
     private const double Corner = 0.02;
     private const double Height = 0.05;
+    private const float HoleEdge = 0.02f;
+    private const float WallColour = 0.05f;
     private readonly string _root = Directory.CreateTempSubdirectory("kelvora-room-tour").FullName;
 
     [Fact]
-    public void The_tour_builds_the_default_room_cuts_its_door_and_walks_in_it_with_a_sofa_that_stops_at_a_wall()
+    public void Headless_the_tour_builds_the_default_room_cuts_its_door_and_walks_in_it_with_a_sofa_that_stops_at_a_wall()
     {
-        var repository = Repository();
-        var room = SimulatedRoom.Load(Path.Combine(repository, "src", "Kelvora.App", "data", "ar", "room.json"));
-        // Each "#shot NAME" moment of the tour gives a report instead of a picture.
-        var tour = Shot().Replace(File.ReadAllText(Path.Combine(repository, "scripts", "room-tour.txt")), m => $"report {Report(m.Groups[1].Value)}");
         using var server = EmbeddedServer.Start(Path.Combine(_root, "server"), AppEnvironment.Device.SerialNumber);
         Assert.Equal(0, Run("until-idle\nquit\n", server.BaseUrl));
-        Assert.Equal(0, Run(tour, server.BaseUrl));
+        Assert.Equal(0, Run(Tour(), server.BaseUrl));
+        CheckTour(window: false);
+    }
 
+    [SkippableFact]
+    public void In_the_window_the_same_tour_builds_the_same_room()
+    {
+        Skip.IfNot(DisplayProbe.HasDisplay(), "no display");
+        using var server = EmbeddedServer.Start(Path.Combine(_root, "server"), AppEnvironment.Device.SerialNumber);
+        Assert.Equal(0, Run("until-idle\nquit\n", server.BaseUrl));
+        var script = Path.Combine(_root, "window.txt");
+        File.WriteAllText(script, Tour() + "\nquit\n");
+        AppProcess.Run(["--ar", "--server", server.BaseUrl, "--data", Path.Combine(_root, "data"), "--script", script, "--report", Report("end")]);
+        CheckTour(window: true);
+    }
+
+    /// <summary>The shipped tour, each of its "#shot NAME" moments giving a report instead of a picture.</summary>
+    private string Tour() => Shot().Replace(File.ReadAllText(Path.Combine(Repository(), "scripts", "room-tour.txt")), m => $"report {Report(m.Groups[1].Value)}");
+
+    private void CheckTour(bool window)
+    {
+        var room = SimulatedRoom.Load(Path.Combine(Repository(), "src", "Kelvora.App", "data", "ar", "room.json"));
         using var during = Json("3-walls-height");
         Assert.Equal("RoomDetection", during.RootElement.GetProperty("mode").GetString());
 
@@ -49,15 +70,53 @@ public sealed partial class RoomTourRunTests : IDisposable
         Assert.Equal(4, built.GetProperty("walls").GetInt32());
         Assert.Equal(1, built.GetProperty("holes").GetInt32());
 
-        // The sofa was dragged towards the right wall: it stops flush with it, not through it.
-        var right = room.Surfaces.Single(s => s.Name == "right wall").Center.X;
-        var dragged = Sofa("7-against-the-wall");
-        Assert.InRange(dragged.GetProperty("bounds").GetProperty("max")[0].GetDouble(), right - Corner, right + 0.005);
-        Assert.False(dragged.GetProperty("wallCollision").GetBoolean());
-        // Turned against it, a corner goes into the wall: the box shows the collision colour.
+        // The hole covers the door of the right wall, flat against the wall.
+        var rightWall = room.Surfaces.Single(s => s.Name == "right wall");
+        var door = rightWall.Openings.Single(o => o.Name == "door");
+        var hole = Assert.Single(built.GetProperty("holeBounds").EnumerateArray().ToList());
+        var (holeMin, holeMax) = (Vector(hole.GetProperty("min")), Vector(hole.GetProperty("max")));
+        var doorCentre = rightWall.Center + rightWall.AxisU * door.Center.X + rightWall.AxisV * door.Center.Y;
+        var doorHalf = Vector3.Abs(rightWall.AxisU * door.Size.X + rightWall.AxisV * door.Size.Y) / 2f;
+        Near((doorCentre - doorHalf) with { X = 0f }, holeMin with { X = 0f }, HoleEdge, "the hole's lower front corner");
+        Near((doorCentre + doorHalf) with { X = 0f }, holeMax with { X = 0f }, HoleEdge, "the hole's upper back corner");
+        Assert.InRange((holeMin.X + holeMax.X) / 2f, rightWall.Center.X - Corner, rightWall.Center.X + Corner);
+
+        // The walls took the colour of the plain left wall they were captured from; headless the capture reads the
+        // fill colour of a screen that is never drawn.
+        var captured = window ? room.Surfaces.Single(s => s.Name == "left wall").Color : new HeadlessScreenCapture().FillColor;
+        var colour = built.GetProperty("wallColor").EnumerateArray().Select(c => (float)c.GetDouble()).ToArray();
+        Near(new Vector3(captured.R, captured.G, captured.B), new Vector3(colour[0], colour[1], colour[2]), WallColour, "the wall colour");
+
+        // The built room is walked in with a product in it.
+        using var walkIn = Json("6-walk-in-product");
+        Assert.True(walkIn.RootElement.GetProperty("vr").GetBoolean());
+        Assert.Equal("ProductPlacement", walkIn.RootElement.GetProperty("mode").GetString());
+
+        // Dragged towards the right wall, the sofa stops flush with it, not through it, and while it is pushed
+        // against the wall its box shows the collision colour.
+        var right = rightWall.Center.X;
+        var pushed = Sofa("7-against-the-wall");
+        Assert.InRange(pushed.GetProperty("bounds").GetProperty("max")[0].GetDouble(), right - Corner, right + 0.005);
+        Assert.True(pushed.GetProperty("wallCollision").GetBoolean());
+        Assert.Equal(CollisionColour, Colour(pushed));
+        // Turned against it, a corner goes into the wall: the box shows the collision colour again.
         var turned = Sofa("8-collision");
         Assert.True(turned.GetProperty("wallCollision").GetBoolean());
-        Assert.True(turned.GetProperty("box").GetProperty("visible").GetBoolean());
+        Assert.Equal(CollisionColour, Colour(turned));
+    }
+
+    private static readonly Vector3 CollisionColour = new(1f, 0f, 0f);
+
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance, string what) =>
+        Assert.True(Vector3.Abs(expected - actual) is var d && MathF.Max(d.X, MathF.Max(d.Y, d.Z)) <= tolerance, $"{what}: {actual}, expected {expected} within {tolerance}");
+
+    private static Vector3 Vector(JsonElement e) => new((float)e[0].GetDouble(), (float)e[1].GetDouble(), (float)e[2].GetDouble());
+
+    private static Vector3 Colour(JsonElement sofa)
+    {
+        var box = sofa.GetProperty("box");
+        Assert.True(box.GetProperty("visible").GetBoolean());
+        return Vector(box.GetProperty("color"));
     }
 
     private static List<Vector3> FloorCorners(RoomSurface floor)

@@ -143,6 +143,9 @@ public sealed class RD4_HoleMasking : RoomDetectionStep
     public void _endDrag(Vector2 p)
     {
         if (!dragging) return;
+        // The box reaches where the finger left the screen: the recogniser's last drag, taken at a physics step,
+        // may lag behind it.
+        _drag(p);
         dragging = false;
         if (currentMaskingCube is null || !Exists(currentMaskingCube)) return;
         var cube = currentMaskingCube;
