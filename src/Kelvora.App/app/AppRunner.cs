@@ -143,7 +143,8 @@ public sealed class AppRunner(AppArguments options)
     private int RunHeadless(World world, List<ScriptCommand>? commands)
     {
         AppEnvironment.HasWindow = false;
-        AppEnvironment.ScreenCapture = new HeadlessScreenCapture();
+        // In a simulated room a screen read sees the room, as the camera image shows it in the window.
+        AppEnvironment.ScreenCapture = AppEnvironment.ArRoom is { } room ? new RoomCameraCapture(room) : new HeadlessScreenCapture();
         // Dialogs of their own, as in a fresh process: one left open by an earlier run in this process would take
         // the script's first answer.
         AppEnvironment.Dialogs = new HeadlessDialogs();
