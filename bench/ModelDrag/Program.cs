@@ -5,6 +5,7 @@ using Kelvora.Desktop;
 using Kelvora.Desktop.Windowing;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Physics;
+using Kelvora.Engine.Platform;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
 
@@ -22,6 +23,8 @@ if (!DisplayProbe.HasDisplay())
 
 var folder = Directory.CreateTempSubdirectory("kelvora-drag-bench").FullName;
 AppEnvironment.UseHeadless(folder);
+// The figures only: the app's own info lines stay out of the output.
+Log.ConsoleLevel = LogLevel.Warning;
 using var world = new World();
 using var host = DesktopHost.Open(world, new WindowOptions { Width = Width, Height = Height, Hidden = true, Multisample = false, Resizable = false });
 MainScene.BuildViewer();

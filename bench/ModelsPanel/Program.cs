@@ -5,6 +5,7 @@ using Kelvora.Desktop;
 using Kelvora.Desktop.Windowing;
 using Kelvora.Engine.Mathematics;
 using Kelvora.Engine.Physics;
+using Kelvora.Engine.Platform;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Scene;
 using Kelvora.Engine.UI;
@@ -23,6 +24,8 @@ if (!DisplayProbe.HasDisplay())
 
 var folder = Directory.CreateTempSubdirectory("kelvora-models-bench").FullName;
 AppEnvironment.UseHeadless(folder);
+// The figures only: the app's own info lines stay out of the output.
+Log.ConsoleLevel = LogLevel.Warning;
 using var world = new World();
 using var host = DesktopHost.Open(world, new WindowOptions { Width = Width, Height = Height, Hidden = true, Multisample = false, Resizable = false });
 MainScene.BuildViewer();

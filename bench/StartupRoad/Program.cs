@@ -8,7 +8,9 @@ using StartupRoad;
 // ended. The baseline opens each archive as soon as it is unzipped, with the parallelism of the app's loader. Offline,
 // the app's start is timed against loading the archives alone, the same way. Each figure is the median
 // of several rounds, the sides taking turns; the app's log is kept off the console.
-const int Runs = 5;
+const int Runs = 7;
+// The offline start takes a few tens of milliseconds: more rounds for a steadier median.
+const int OfflineRuns = 11;
 string root = Directory.CreateTempSubdirectory("kelvora-road-bench").FullName;
 var console = Console.Out;
 var errors = Console.Error;
@@ -16,7 +18,7 @@ using var signIn = new LogMark("Try Log by Serial");
 try
 {
     using var server = EmbeddedServer.Start(Path.Combine(root, "server"), AppEnvironment.Device.SerialNumber);
-    console.WriteLine($"StartupRoad ({Environment.ProcessorCount} cores, .NET {Environment.Version}), server {server.BaseUrl}, median of {Runs} rounds");
+    console.WriteLine($"StartupRoad ({Environment.ProcessorCount} cores, .NET {Environment.Version}), server {server.BaseUrl}, median of {Runs} rounds ({OfflineRuns} offline)");
     Console.SetOut(TextWriter.Null);
     Console.SetError(TextWriter.Null);
     Log.ConsoleEnabled = false;
@@ -51,7 +53,11 @@ try
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    double Median(IEnumerable<double> values) => values.Order().ElementAt(Runs / 2);
+    double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
 
     // Warm-up: JIT of every path on throw-away folders.
     string warm = NewFolder();
@@ -76,7 +82,7 @@ try
 
     var read = new List<double>();
     var offlineStart = new List<double>();
-    for (int round = 0; round < Runs; round++)
+    for (int round = 0; round < OfflineRuns; round++)
     {
         read.Add(Time(() => Baseline.ReadAllArchives(lastPlain)));
         offlineStart.Add(Road(lastOnline, offline: true, paced: false).Ms);

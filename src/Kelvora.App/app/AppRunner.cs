@@ -22,6 +22,9 @@ public sealed class AppRunner(AppArguments options)
     /// <summary>Called on the main thread when a headless run until idle has ended its road, before it quits (benchmarks measure the loaded app there).</summary>
     public Action<World>? WhenIdle { get; init; }
 
+    /// <summary>Called in the window once the script has ended without quitting, before the run quits (benchmarks time the app's frames there).</summary>
+    public Action<DesktopHost>? WhenScriptEnds { get; init; }
+
     /// <summary>The settings key of the company server's base address.</summary>
     public const string ServerUrlKey = "server_url";
 
@@ -143,7 +146,8 @@ public sealed class AppRunner(AppArguments options)
     private int RunHeadless(World world, List<ScriptCommand>? commands)
     {
         AppEnvironment.HasWindow = false;
-        AppEnvironment.ScreenCapture = new HeadlessScreenCapture();
+        // In a simulated room a screen read sees the room, as the camera image shows it in the window.
+        AppEnvironment.ScreenCapture = AppEnvironment.ArRoom is { } room ? new RoomCameraCapture(room) : new HeadlessScreenCapture();
         // Dialogs of their own, as in a fresh process: one left open by an earlier run in this process would take
         // the script's first answer.
         AppEnvironment.Dialogs = new HeadlessDialogs();
@@ -224,6 +228,11 @@ public sealed class AppRunner(AppArguments options)
                 {
                     host.Input.Script = null;
                     if (script.Failure is not null || script.QuitRequested) break;
+                    if (WhenScriptEnds is { } then)
+                    {
+                        then(host);
+                        break;
+                    }
                 }
                 bool last = options.Frames is { } limit && frame == limit - 1;
                 if (last && options.ScreenshotPath is { } path) RequestScreenshot(host, path);

@@ -159,7 +159,8 @@ public static class Panorama360Scene
     private static Camera EyeCamera(Transform holder, string name, StereoTargetEye eye, int mask)
     {
         var camera = new SceneObject(name, holder).AddComponent<Camera>();
-        camera.FieldOfView = 70f;
+        camera.FieldOfView = PanoramaFieldOfView.Vertical;
+        camera.SceneObject.AddComponent<PanoramaFieldOfView>();
         camera.NearClipPlane = 0.05f;
         camera.FarClipPlane = SphereRadius * 3f;
         camera.ClearFlags = CameraClearFlags.SolidColor;
@@ -284,7 +285,8 @@ public static class Panorama360Scene
         scaler.MatchWidthOrHeight = 0.5f;
 
         var hint = AddImage(canvas, "Hint", new Color(0.07f, 0.09f, 0.13f, 0.72f), ScreenSprites.RoundedRect(360, 56, 28));
-        Place(hint.RectTransform!, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(360f, 48f));
+        // Bottom left, level with the headset button: the two keep apart on a screen held upright too.
+        Place(hint.RectTransform!, Vector2.Zero, new Vector2(24f, 32f), new Vector2(360f, 48f));
         hint.RaycastTarget = false;
         var hintText = AddText(hint.SceneObject, "Text", "", 19, Color.White, TextAnchor.MiddleCenter);
         Translated<TextTranslate>(hintText.SceneObject, "ui.vr.lookaround");

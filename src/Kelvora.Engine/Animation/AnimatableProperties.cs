@@ -1,11 +1,13 @@
 using System.Collections.Concurrent;
 using Kelvora.Engine.Scene;
+using Kelvora.Engine.UI;
 
 namespace Kelvora.Engine.Animation;
 
 /// <summary>
 /// Which values of which component kinds clips can drive, by (component type, property name).
-/// Transforms register "localPosition", "localEulerAngles", "localRotation" and "localScale" here.
+/// Transforms register "localPosition", "localEulerAngles", "localRotation" and "localScale" here, interface
+/// rectangles "anchoredPosition" and "sizeDelta", graphics "color" and canvas groups "alpha".
 /// Kinds that register nothing are bound by their public members (see <see cref="ReflectedProperties"/>),
 /// so layout rectangles, graphics and renderers work without registering.
 /// </summary>
@@ -20,6 +22,11 @@ public static class AnimatableProperties
         Register<Transform>("localScale", AnimatableProperty.OfVector3<Transform>(t => t.LocalScale, (t, v) => t.LocalScale = v));
         Register<Transform>("localEulerAngles", AnimatableProperty.OfVector3<Transform>(t => t.LocalEulerAngles, (t, v) => t.LocalEulerAngles = v));
         Register<Transform>("localRotation", AnimatableProperty.OfQuaternion<Transform>(t => t.LocalRotation, (t, q) => t.LocalRotation = q));
+        // The values interface animations drive every frame, bound directly rather than through reflection.
+        Register<RectTransform>("anchoredPosition", AnimatableProperty.OfVector2<RectTransform>(r => r.AnchoredPosition, (r, v) => r.AnchoredPosition = v));
+        Register<RectTransform>("sizeDelta", AnimatableProperty.OfVector2<RectTransform>(r => r.SizeDelta, (r, v) => r.SizeDelta = v));
+        Register<Graphic>("color", AnimatableProperty.OfColor<Graphic>(g => g.Color, (g, c) => g.Color = c));
+        Register<CanvasGroup>("alpha", AnimatableProperty.OfFloat<CanvasGroup>(g => g.Alpha, (g, a) => g.Alpha = a));
     }
 
     /// <summary>Registers a value under its name without channel ("anchoredPosition", not "anchoredPosition.x"); it applies to derived kinds too.</summary>

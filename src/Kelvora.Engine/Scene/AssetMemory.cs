@@ -26,6 +26,8 @@ public sealed class AssetMemory
     private double _lastUnload = double.NegativeInfinity;
     private double _lastUnloadSeconds;
     private double _requestedAt;
+    // The last frame end at which an archive of the world was open or being opened.
+    private double _archivesOpenAt = double.NegativeInfinity;
 
     internal AssetMemory(World world) => _world = world;
 
@@ -73,8 +75,15 @@ public sealed class AssetMemory
     public const double MaxSecondsWaitingForArchives = 2.0;
 
     /// <summary>
+    /// Once the last archive closed, a requested release waits this long more: the end of a catalogue load (its last
+    /// models filed, its screens put away) comes in the frames just after, and the look would hold them up.
+    /// </summary>
+    public const double SecondsAfterArchivesClose = 0.5;
+
+    /// <summary>
     /// Releases the unused assets at the end of this frame, or of a later one: requests come at most once a second,
-    /// and wait for the world's archives to close (<see cref="MaxSecondsWaitingForArchives"/>).
+    /// and wait for the world's archives to close (<see cref="MaxSecondsWaitingForArchives"/>,
+    /// <see cref="SecondsAfterArchivesClose"/>).
     /// </summary>
     public void RequestUnloadUnusedAssets()
     {
@@ -114,11 +123,12 @@ public sealed class AssetMemory
 
     internal void RunRequestedUnload()
     {
-        if (!_unloadRequested) return;
         double now = _world.Clock.AppTimeExact;
+        if (AssetArchive.AnyOpenOrOpening(_world)) _archivesOpenAt = now;
+        if (!_unloadRequested) return;
         double spacing = Math.Max(MinSecondsBetweenRequested, SpacingPerLookSecond * _lastUnloadSeconds);
         if (now - _lastUnload < spacing) return;
-        if (now - _requestedAt < MaxSecondsWaitingForArchives && AssetArchive.AnyOpenOrOpening(_world)) return;
+        if (now - _requestedAt < MaxSecondsWaitingForArchives && now - _archivesOpenAt < SecondsAfterArchivesClose) return;
         UnloadUnusedAssets();
     }
 

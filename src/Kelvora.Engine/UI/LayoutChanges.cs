@@ -62,7 +62,7 @@ internal static class LayoutChanges
         _version++;
         if (_passDepth == 0)
         {
-            Stamp(rect);
+            Stamp(rect, OnlyMoved(rect, before));
             return;
         }
         if (rect._passId == _passId) return;
@@ -72,14 +72,28 @@ internal static class LayoutChanges
         MarkTouched(rect);
     }
 
-    /// <summary>Every canvas from here up learns of the change (a nested one may become a root later).</summary>
-    private static void Stamp(Transform? where)
+    /// <summary>
+    /// A rectangle whose anchored position alone changed: the layout of what lies below it is the same (sizes and
+    /// positions there are in its own space), only the layouts above may read where it is.
+    /// </summary>
+    private static bool OnlyMoved(RectTransform rect, in RectValues before)
+    {
+        var now = rect.Values;
+        return now with { AnchoredPosition = before.AnchoredPosition } == before;
+    }
+
+    /// <summary>
+    /// Every canvas from here up learns of the change (a nested one may become a root later), and so does each
+    /// subtree from here up, for the passes that skip unchanged ones; a rectangle that only moved leaves its own
+    /// subtree as settled.
+    /// </summary>
+    private static void Stamp(Transform? where, bool onlyMoved = false)
     {
         long generation = ++_generation;
         long clock = ++_subtreeClock;
         for (var t = where; t is not null; t = t.Parent)
         {
-            t._layoutChangedAt = clock;
+            if (!onlyMoved || t != where) t._layoutChangedAt = clock;
             var components = t.SceneObject.Components;
             for (int c = 0; c < components.Count; c++)
                 if (components[c] is Canvas canvas) canvas._changedAt = generation;
@@ -114,7 +128,7 @@ internal static class LayoutChanges
             {
                 if (rect.IsDestroyed || rect.Values == rect._passStart) continue;
                 changed = true;
-                Stamp(rect);
+                Stamp(rect, OnlyMoved(rect, rect._passStart));
             }
             touched.Clear();
         }

@@ -118,7 +118,8 @@ public class RectTransform : Transform
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] GetWorldCorners() => (Vector3[])WorldCorners().Clone();
 
-    private Vector3[] WorldCorners()
+    /// <summary>The corners in world space, shared and kept from call to call: read them, never write them.</summary>
+    internal Vector3[] WorldCorners()
     {
         RefreshChain();
         var matrix = LocalToWorldMatrix;

@@ -112,12 +112,30 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     protected override void OnLateUpdate()
     {
         if (Content is null) return;
+        // Nothing the limits or the position are made of moved since the last look: they are as they were.
+        var seen = Seen();
+        if (_reported is not null && seen == _lastSeen) return;
+        _lastSeen = seen;
         if (MovementType == MovementType.Clamped)
         {
             var offset = ClampOffset(Content.AnchoredPosition);
             if (offset != Vector2.Zero) Content.AnchoredPosition += offset;
         }
         Report();
+    }
+
+    /// <summary>Everything <see cref="Bounds"/> and the clamp read, as they are now.</summary>
+    private readonly record struct Look(Matrix4x4 Content, Rect ContentRect, Vector2 Pivot, Matrix4x4 View, Rect ViewRect, bool Horizontal, bool Vertical, MovementType Movement);
+
+    [NonSerialized] private Look? _lastSeen;
+
+    private Look? Seen()
+    {
+        if (Content is not { } content || ViewRect is not { } view) return null;
+        // Rectangles written this frame and not placed yet are placed first, as the bounds would place them.
+        content.RefreshChain();
+        view.RefreshChain();
+        return new Look(content.LocalToWorldMatrix, content.Rect, content.Pivot, view.LocalToWorldMatrix, view.Rect, Horizontal, Vertical, MovementType);
     }
 
     private void MoveContentTo(Vector2 position)
@@ -148,13 +166,14 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         content = view = default;
         if (Content is null || ViewRect is not { } viewRect) return false;
         view = viewRect.Rect;
-        var corners = Content.GetWorldCorners();
+        var corners = Content.WorldCorners();
+        var toView = viewRect.WorldToLocalMatrix;
         var shift = contentPosition - Content.AnchoredPosition;
         var shiftWorld = Content.Parent is { } parent ? parent.TransformVector(new Vector3(shift, 0f)) : new Vector3(shift, 0f);
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
         foreach (var corner in corners)
         {
-            var p = viewRect.InverseTransformPoint(corner + shiftWorld);
+            var p = Vector3.Transform(corner + shiftWorld, toView);
             xMin = MathF.Min(xMin, p.X);
             yMin = MathF.Min(yMin, p.Y);
             xMax = MathF.Max(xMax, p.X);

@@ -5,7 +5,6 @@ using Kelvora.App;
 using Kelvora.App.Tests.Window;
 using Kelvora.Desktop.Windowing;
 using Kelvora.Engine.AR;
-using Kelvora.Engine.Platform;
 
 namespace Kelvora.App.Tests.Room;
 
@@ -27,7 +26,7 @@ public sealed partial class RoomTourRunTests : IDisposable
         using var server = EmbeddedServer.Start(Path.Combine(_root, "server"), AppEnvironment.Device.SerialNumber);
         Assert.Equal(0, Run("until-idle\nquit\n", server.BaseUrl));
         Assert.Equal(0, Run(Tour(), server.BaseUrl));
-        CheckTour(window: false);
+        CheckTour();
     }
 
     [SkippableFact]
@@ -39,13 +38,13 @@ public sealed partial class RoomTourRunTests : IDisposable
         var script = Path.Combine(_root, "window.txt");
         File.WriteAllText(script, Tour() + "\nquit\n");
         AppProcess.Run(["--ar", "--server", server.BaseUrl, "--data", Path.Combine(_root, "data"), "--script", script, "--report", Report("end")]);
-        CheckTour(window: true);
+        CheckTour();
     }
 
     /// <summary>The shipped tour, each of its "#shot NAME" moments giving a report instead of a picture.</summary>
     private string Tour() => Shot().Replace(File.ReadAllText(Path.Combine(Repository(), "scripts", "room-tour.txt")), m => $"report {Report(m.Groups[1].Value)}");
 
-    private void CheckTour(bool window)
+    private void CheckTour()
     {
         var room = SimulatedRoom.Load(Path.Combine(Repository(), "src", "Kelvora.App", "data", "ar", "room.json"));
         using var during = Json("3-walls-height");
@@ -81,9 +80,8 @@ public sealed partial class RoomTourRunTests : IDisposable
         Near((doorCentre + doorHalf) with { X = 0f }, holeMax with { X = 0f }, HoleEdge, "the hole's upper back corner");
         Assert.InRange((holeMin.X + holeMax.X) / 2f, rightWall.Center.X - Corner, rightWall.Center.X + Corner);
 
-        // The walls took the colour of the plain left wall they were captured from; headless the capture reads the
-        // fill colour of a screen that is never drawn.
-        var captured = window ? room.Surfaces.Single(s => s.Name == "left wall").Color : new HeadlessScreenCapture().FillColor;
+        // The walls took the colour of the plain left wall they were captured from.
+        var captured = room.Surfaces.Single(s => s.Name == "left wall").Color;
         var colour = built.GetProperty("wallColor").EnumerateArray().Select(c => (float)c.GetDouble()).ToArray();
         Near(new Vector3(captured.R, captured.G, captured.B), new Vector3(colour[0], colour[1], colour[2]), WallColour, "the wall colour");
 

@@ -7,7 +7,7 @@ namespace Kelvora.App.Tests.Window;
 
 /// <summary>
 /// Dressing products in the window: the palette and the colour panel on the sofa and the table, kept in the temporary
-/// folder to look at ("kelvora-palette-LANG.png", "kelvora-colour-panel-LANG.png", "kelvora-palette-wood-LANG.png"),
+/// folder to look at ("kelvora-palette-LANG.png", "kelvora-colour-panel-LANG.png", "kelvora-palette-wood-LANG.png", "kelvora-colour-panel-wood-LANG.png"),
 /// and the buffet's door opened and closed again by double taps ("kelvora-door-closed.png", "-open", "-shut").
 /// </summary>
 public class DressingWindowTests
@@ -63,6 +63,10 @@ public class DressingWindowTests
                 press changeColor
                 sleep 0.8
                 screenshot {Shot("palette-wood")}
+                press changeColor
+                press colorPanel
+                sleep 1
+                screenshot {Shot("colour-panel-wood")}
                 quit
                 """);
             WindowApp.Download(root, locale);
@@ -90,7 +94,7 @@ public class DressingWindowTests
                         Assert.True(Distance(seen[a], seen[b]) > 0.05f, $"{way}: {a} and {b} look alike ({all})");
             }
             Assert.Equal("DefaultPanel", JsonDocument.Parse(File.ReadAllText(closed)).RootElement.GetProperty("panels").GetProperty("open").GetString());
-            foreach (var name in new[] { "palette", "colour-panel", "palette-wood" }) Assert.True(File.Exists(Shot(name)), name);
+            foreach (var name in new[] { "palette", "colour-panel", "palette-wood", "colour-panel-wood" }) Assert.True(File.Exists(Shot(name)), name);
         }
         finally
         {

@@ -88,14 +88,16 @@ public class AssetMemoryTests
         File.WriteAllBytes(path, TestArchives.Build(("assets/a_properties.json", AssetKind.Text, TestArchives.Utf8("{}"))));
         var dropped = new Mesh("dropped");
 
-        // Asked for while an archive is being opened, then while it is open: nothing goes until it is unloaded.
+        // Asked for while an archive is being opened, then while it is open: nothing goes until a while after it is unloaded.
         var open = AssetArchive.LoadFromFileAsync(path);
         world.Assets.RequestUnloadUnusedAssets();
         AssetArchiveTests.StepUntil(world, open);
         world.Step(1f / 60f);
         Assert.True(EngineObject.Exists(dropped));
         open.Archive!.Unload(false);
-        world.Step(1f / 60f);
+        world.StepSeconds((float)AssetMemory.SecondsAfterArchivesClose - 0.1f);
+        Assert.True(EngineObject.Exists(dropped));
+        world.StepSeconds(0.2f);
         Assert.False(EngineObject.Exists(dropped));
 
         // An archive left open holds a request back for a bounded time only.

@@ -406,6 +406,33 @@ public class ScrollRectTests
         Assert.Equal(1, clicks);
     }
 
+    [Theory]
+    [InlineData("shorter")]
+    [InlineData("scaled")]
+    public void Content_that_shrinks_is_brought_back_to_the_edge_at_the_next_frame(string how)
+    {
+        using var ui = new UiScene();
+        var scroll = List(ui, out var content);
+        scroll.VerticalNormalizedPosition = 0;
+        ui.Frame();
+        var values = new List<Vector2>();
+        scroll.OnValueChanged.AddListener(values.Add);
+        ui.Frame();
+        Assert.Empty(values);
+
+        // A layout change, or a scale written to the transform, which no layout sees.
+        if (how == "shorter") content.SizeDelta = new Vector2(0, 300);
+        else content.Transform.LocalScale = new Vector3(1, 0.5f, 1);
+        ui.Frame();
+
+        var viewCorners = scroll.GetComponent<RectTransform>()!.GetWorldCorners();
+        var contentCorners = content.GetWorldCorners();
+        Near(viewCorners.Min(c => c.Y), contentCorners.Min(c => c.Y));
+        // Still at the end: nothing to report.
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition);
+        Assert.Empty(values);
+    }
+
     [Fact]
     public void A_masked_row_outside_the_viewport_takes_no_clicks()
     {

@@ -170,6 +170,27 @@ public class LayoutChangeTests
     }
 
     [Fact]
+    public void Moving_a_panel_lays_out_nothing_inside_it_again_and_its_rows_go_with_it_but_resizing_it_does()
+    {
+        using var f = new Fixture(rows: 20);
+        var counter = f.A.AddComponent<CountingElement>();
+        f.Ui.World.StepFrames(3);
+        int seen = counter.Calls;
+        var row = (RectTransform)f.A.Transform;
+        var before = row.GetWorldRect();
+
+        f.Panel.AnchoredPosition += new Vector2(30, -20);
+        f.Ui.World.StepFrames(3);
+        Assert.Equal(seen, counter.Calls);
+        Near(new Rect(before.X + 30, before.Y - 20, before.Width, before.Height), row.GetWorldRect());
+
+        f.Panel.SizeDelta += new Vector2(40, 0);
+        f.Ui.World.StepFrames(3);
+        Assert.True(counter.Calls > seen);
+        Near(before.Width + 40, row.GetWorldRect().Width);
+    }
+
+    [Fact]
     public void A_part_left_alone_is_still_laid_out_in_the_same_frame_when_the_pass_resizes_it()
     {
         using var f = new Fixture();

@@ -72,7 +72,8 @@ public static partial class RoomDetectionScene
     private static TextMesh HeightText(SceneObject cap)
     {
         var obj = new SceneObject(RoomDetectionManager.HeightTextName, cap.Transform) { Layer = Layers.Default };
-        obj.Transform.LocalPosition = new Vector3(0f, 0.26f, -0.02f);
+        // High enough that the pill, facing the camera, leaves the aimed edge in sight when looking up at it.
+        obj.Transform.LocalPosition = new Vector3(0f, 0.36f, -0.02f);
         var pill = new SceneObject("Backing", obj.Transform) { Layer = Layers.Default };
         pill.Transform.LocalPosition = new Vector3(0f, 0f, 0.01f);
         var backing = pill.AddComponent<SpriteRenderer>();
