@@ -22,6 +22,9 @@ public sealed class AppRunner(AppArguments options)
     /// <summary>Called on the main thread when a headless run until idle has ended its road, before it quits (benchmarks measure the loaded app there).</summary>
     public Action<World>? WhenIdle { get; init; }
 
+    /// <summary>Called in the window once the script has ended without quitting, before the run quits (benchmarks time the app's frames there).</summary>
+    public Action<DesktopHost>? WhenScriptEnds { get; init; }
+
     /// <summary>The settings key of the company server's base address.</summary>
     public const string ServerUrlKey = "server_url";
 
@@ -225,6 +228,11 @@ public sealed class AppRunner(AppArguments options)
                 {
                     host.Input.Script = null;
                     if (script.Failure is not null || script.QuitRequested) break;
+                    if (WhenScriptEnds is { } then)
+                    {
+                        then(host);
+                        break;
+                    }
                 }
                 bool last = options.Frames is { } limit && frame == limit - 1;
                 if (last && options.ScreenshotPath is { } path) RequestScreenshot(host, path);

@@ -124,7 +124,14 @@ public sealed class Synchro
 
     internal static SynchroFile? _getSynchroFileByUuid(List<SynchroFile> list, string uuid) => list.Find(entry => entry.uuid == uuid);
 
-    internal static SynchroFile? _getSynchroFileByPath(List<SynchroFile> list, string path) => list.Find(entry => _getPathSynchroFile(entry) == path);
+    // Each model asks once: the path is cut to its uuid once rather than every entry's path built to compare with it.
+    internal static SynchroFile? _getSynchroFileByPath(List<SynchroFile> list, string path)
+    {
+        var root = WebApi.RootPathDownload;
+        if (!path.StartsWith(root, StringComparison.Ordinal)) return null;
+        var uuid = path[root.Length..];
+        return list.Find(entry => entry.uuid == uuid);
+    }
 
     /// <summary>
     /// Online catalogue: clean the download folder, then fetch each package that is missing or changed. A

@@ -7,8 +7,9 @@ using RlShader = Raylib_cs.Shader;
 namespace Kelvora.Desktop.Rendering;
 
 /// <summary>
-/// The one program meshes are drawn with: base colour × main texture (with scale and offset), then
-/// Lambert over the scene's lights plus an ambient term, unless the material's shader is unlit.
+/// The programs meshes are drawn with: base colour × main texture (with scale and offset), then Lambert
+/// over the scene's lights plus an ambient term; and for unlit materials a program that only samples and
+/// tints, since a software renderer pays per pixel for every value a program passes to its fragments.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -42,7 +43,6 @@ internal sealed class LitShader : IDisposable
         in vec3 fragPosition;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform int lit;
         uniform int flipNormal;
         uniform vec3 ambient;
         uniform int lightCount;
@@ -53,7 +53,6 @@ internal sealed class LitShader : IDisposable
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            if (lit == 0) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
             if (flipNormal != 0) n = -n;
             vec3 light = ambient;
@@ -82,23 +81,54 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int _texST, _lit, _flipNormal, _ambient, _lightCount, _lightPosType, _lightDirRange, _lightColorCone;
+    private const string UnlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform vec4 texST;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * texST.xy + texST.zw;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string UnlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse;
+        }
+        """;
+
+    private readonly int _unlitTexST;
+    private readonly int _texST, _flipNormal, _ambient, _lightCount, _lightPosType, _lightDirRange, _lightColorCone;
 
     public LitShader()
     {
         Program = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         if (Program.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The mesh shader did not compile (see the GL warnings above).");
         _texST = Raylib.GetShaderLocation(Program, "texST");
-        _lit = Raylib.GetShaderLocation(Program, "lit");
         _flipNormal = Raylib.GetShaderLocation(Program, "flipNormal");
         _ambient = Raylib.GetShaderLocation(Program, "ambient");
         _lightCount = Raylib.GetShaderLocation(Program, "lightCount");
         _lightPosType = Raylib.GetShaderLocation(Program, "lightPosType");
         _lightDirRange = Raylib.GetShaderLocation(Program, "lightDirRange");
         _lightColorCone = Raylib.GetShaderLocation(Program, "lightColorCone");
+        UnlitProgram = Raylib.LoadShaderFromMemory(UnlitVertex, UnlitFragment);
+        if (UnlitProgram.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The unlit mesh shader did not compile (see the GL warnings above).");
+        _unlitTexST = Raylib.GetShaderLocation(UnlitProgram, "texST");
     }
 
     public RlShader Program { get; }
+
+    public RlShader UnlitProgram { get; }
 
     public Vector3 Ambient { get; set; } = new(0.25f);
 
@@ -134,12 +164,21 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Program, _ambient, Ambient, ShaderUniformDataType.Vec3);
     }
 
+    /// <summary>A surface's uniforms, in the program that draws it (<see cref="UnlitProgram"/> when it is not lit).</summary>
     public void SetSurface(bool lit, bool flipNormal, Vector2 textureScale, Vector2 textureOffset)
     {
-        Raylib.SetShaderValue(Program, _lit, lit ? 1 : 0, ShaderUniformDataType.Int);
+        if (!lit)
+        {
+            Raylib.SetShaderValue(UnlitProgram, _unlitTexST, new Vector4(textureScale, textureOffset.X, textureOffset.Y), ShaderUniformDataType.Vec4);
+            return;
+        }
         Raylib.SetShaderValue(Program, _flipNormal, flipNormal ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Program, _texST, new Vector4(textureScale, textureOffset.X, textureOffset.Y), ShaderUniformDataType.Vec4);
     }
 
-    public void Dispose() => Raylib.UnloadShader(Program);
+    public void Dispose()
+    {
+        Raylib.UnloadShader(Program);
+        Raylib.UnloadShader(UnlitProgram);
+    }
 }

@@ -164,6 +164,7 @@ public sealed class SceneRenderer : IDisposable
         var scale = replacement is null ? item.Material.MainTextureScale : Vector2.One;
         var offset = replacement is null ? item.Material.MainTextureOffset : Vector2.Zero;
         _lit.SetSurface(shader.IsLit, cullFront, scale, offset);
+        _material.Shader = shader.IsLit ? _lit.Program : _lit.UnlitProgram;
         Raylib.DrawMesh(item.Piece, _material, Matrix4x4.Transpose(item.Renderer.Transform.LocalToWorldMatrix));
         DrawCalls++;
     }

@@ -16,15 +16,15 @@ public enum PlaneAlignment
 /// <summary>
 /// A detected plane's scene object: its pose (up is the plane's normal), a flat mesh of its extent for a mesh
 /// collider (hit from the front) and a renderer whose own material carries "_PlaneColor". The plane shows as
-/// a faint tint sprinkled with dots a fixed distance apart, inside a thin light outline (the mesh's second part,
-/// with a material of its own), so it reads on any floor or wall.
+/// a faint tint sprinkled with dots a fixed distance apart, inside a thin light outline, so it reads on any
+/// floor or wall. The outline is part of the same mesh and material (its texture coordinates stay on a dot's
+/// centre), so a plane costs one draw and a highlight recolours its outline with it.
 /// </summary>
 public sealed class ArPlane : Component
 {
     public const string ColorProperty = "_PlaneColor";
     public const float DotSpacing = 0.15f;
     public const float OutlineWidth = 0.02f;
-    public static readonly Color OutlineColor = new(1f, 1f, 1f, 0.85f);
     private const string DotsResource = "ARPlane dots";
     private const int DotsPixels = 32;
 
@@ -51,9 +51,7 @@ public sealed class ArPlane : Component
         renderer.ShadowCasting = ShadowCastingMode.Off;
         var material = new Material(ShaderRegistry.Get(ShaderRegistry.Plane), "ARPlane") { MainTexture = Dots() };
         material.SetColor(ColorProperty, color);
-        var outline = new Material(ShaderRegistry.Get(ShaderRegistry.Plane), "ARPlane outline");
-        outline.SetColor(ColorProperty, OutlineColor);
-        renderer.Materials = [material, outline];
+        renderer.Material = material;
         var plane = obj.AddComponent<ArPlane>();
         plane.TrackableId = data.Id;
         plane.Apply(data);
@@ -71,21 +69,23 @@ public sealed class ArPlane : Component
         // The outline lies inside the extent, never wider than a quarter of the plane.
         float b = MathF.Min(OutlineWidth, MathF.Min(x, z) / 2f);
         float u = b / data.Size.X, v = b / data.Size.Y;
-        // A new array each time, so the collider sees the change. The outer corners first, then the inner ones,
-        // both clockwise seen from above.
-        mesh.Vertices = [new(-x, 0f, -z), new(-x, 0f, z), new(x, 0f, z), new(x, 0f, -z),
-            new(-x + b, 0f, -z + b), new(-x + b, 0f, z - b), new(x - b, 0f, z - b), new(x - b, 0f, -z + b)];
-        mesh.Normals = [.. Enumerable.Repeat(Vector3.UnitY, 8)];
-        mesh.UV = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f), new(u, v), new(u, 1f - v), new(1f - u, 1f - v), new(1f - u, v)];
-        mesh.SubMeshCount = 2;
-        mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
-        // Each side: outer edge, then back along the inner one.
-        mesh.SetTriangles([0, 1, 5, 0, 5, 4, 1, 2, 6, 1, 6, 5, 2, 3, 7, 2, 7, 6, 3, 0, 4, 3, 4, 7], 1);
+        var dots = data.Size / DotSpacing;
+        // Where the repeated texture has a dot's centre: the outline's colour everywhere along it.
+        var dotCentre = new Vector2(0.5f / dots.X, 0.5f / dots.Y);
+        // A new array each time, so the collider sees the change. The inner part first, then the outline's
+        // outer and inner corners; all clockwise seen from above.
+        Vector3[] outer = [new(-x, 0f, -z), new(-x, 0f, z), new(x, 0f, z), new(x, 0f, -z)];
+        Vector3[] inner = [new(-x + b, 0f, -z + b), new(-x + b, 0f, z - b), new(x - b, 0f, z - b), new(x - b, 0f, -z + b)];
+        mesh.Vertices = [.. inner, .. outer, .. inner];
+        mesh.Normals = [.. Enumerable.Repeat(Vector3.UnitY, 12)];
+        mesh.UV = [new(u, v), new(u, 1f - v), new(1f - u, 1f - v), new(1f - u, v), .. Enumerable.Repeat(dotCentre, 8)];
+        // Each side of the outline: outer edge, then back along the inner one.
+        mesh.Triangles = [0, 1, 2, 0, 2, 3, 4, 5, 9, 4, 9, 8, 5, 6, 10, 5, 10, 9, 6, 7, 11, 6, 11, 10, 7, 4, 8, 7, 8, 11];
         var shape = Collider.SharedMesh!;
-        shape.Vertices = mesh.Vertices[..4];
+        shape.Vertices = outer;
         shape.Triangles = [0, 1, 2, 0, 2, 3];
         Collider.SharedMesh = shape;
-        Renderer.Material!.MainTextureScale = data.Size / DotSpacing;
+        Renderer.Material!.MainTextureScale = dots;
     }
 
     /// <summary>One dot in a faint square, repeated over the plane: made once for the app.</summary>
@@ -100,12 +100,14 @@ public sealed class ArPlane : Component
             for (int i = 0; i < DotsPixels; i++)
             {
                 float d = Vector2.Distance(new Vector2(i + 0.5f, j + 0.5f), new Vector2(DotsPixels / 2f));
-                // A soft edge of a pixel and a half, over a faint tint.
+                // A soft edge of a pixel and a half, over a faint tint; solid at the centre, where the outline samples it.
                 float dot = Math.Clamp((radius - d) / 1.5f + 0.5f, 0f, 1f);
-                pixels[j * DotsPixels + i] = new Color(1f, 1f, 1f, 0.2f + 0.6f * dot);
+                pixels[j * DotsPixels + i] = new Color(1f, 1f, 1f, 0.2f + 0.8f * dot);
             }
         }
-        var texture = new Texture2D(DotsPixels, DotsPixels, mipChain: true, name: DotsResource) { WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Trilinear };
+        // Bilinear without mipmaps: a third of the sampling cost of trilinear on a software renderer, where the
+        // planes cover much of the screen; the dots stay large enough on screen not to shimmer.
+        var texture = new Texture2D(DotsPixels, DotsPixels, mipChain: false, name: DotsResource) { WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Bilinear };
         texture.SetPixels(pixels);
         texture.Apply();
         resources.Add(DotsResource, texture);

@@ -43,6 +43,18 @@ public sealed class ArPlacementRunTests : IDisposable
         press Tableau Horizon
         sleep 1.5
         report {Report("hung")}
+        press addModel
+        sleep 0.5
+        press settings
+        sleep 1
+        press ResetAR
+        wait 5
+        report {Report("reset")}
+        press CloseSettings
+        sleep 1
+        look 0 -40 10
+        wait 120
+        report {Report("found again")}
         """;
 
     [Fact]
@@ -98,6 +110,13 @@ public sealed class ArPlacementRunTests : IDisposable
         Assert.InRange(painting.Screen[0], 0.48, 0.52);
         Assert.InRange(painting.Screen[1], 0.48, 0.52);
         Assert.Equal(dragged.Position, Product("hung", "Canapé Alba").Position); // the sofa stayed where it was left
+
+        // A reset forgets every plane, not the products placed on them; looking at the floor finds it afresh.
+        Assert.Empty(ArRunTests.Planes(Report("reset")));
+        Assert.Equal(dragged.Position, Product("reset", "Canapé Alba").Position);
+        Assert.Equal(painting.Position, Product("reset", "Tableau Horizon").Position);
+        var again = Assert.Single(ArRunTests.Planes(Report("found again")), p => p.Surface == "Ground");
+        Assert.Equal(floor.Center[1], again.Center[1], 3);
     }
 
     private sealed record Placed(string Placement, double[] Position, double RotationY, double[] Screen, double[] Min, double[] Max);
