@@ -91,6 +91,8 @@ try
     double held = savingFps / otherFps;
     var captureToFile = pressToFile.Zip(pressToCapture, (file, capture) => file - capture).ToList();
     Console.WriteLine(string.Format(c, "{0} screenshots of {1}x{2}, GL renderer \"{3}\"", Rounds, window.Width, window.Height, window.Renderer));
+    // Its figures move with the machine's load: they are read next to it.
+    if (File.Exists("/proc/loadavg")) Console.WriteLine("load average " + string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)));
     Console.WriteLine(string.Format(c, "press to JPEG on disk median {0:F1} ms: press to the frame drawn without the interface and read back {1:F1} ms, then encoding and writing off the frame thread {2:F1} ms",
         Median(pressToFile), Median(pressToCapture), Median(captureToFile)));
     Console.WriteLine(string.Format(c, "a frame between saves takes {0:F1} ms of work (median), drawn and shown", betweenSaves.MedianWorkMs));

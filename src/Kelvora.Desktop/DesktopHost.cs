@@ -104,6 +104,7 @@ public sealed class DesktopHost : IDisposable
         Toasts.Draw();
         Raylib.EndDrawing();
         Scene.EndFrame();
+        Capture.KeepReady();
         Stats?.Add(Stats.Frames == 0 ? 0 : interval * 1000.0, (_clock.Elapsed.TotalSeconds - now) * 1000.0);
         WaitForNextFrame();
     }

@@ -27,15 +27,19 @@ internal static partial class Gl
     }
 
     private const uint Rgba = 0x1908;
+    private const uint Bgra = 0x80E1;
     private const uint UnsignedByte = 0x1401;
     private const uint PackAlignment = 0x0D05;
 
-    /// <summary>The bound framebuffer's pixels as RGBA rows, bottom row first (GL's own order), into <paramref name="target"/>.</summary>
-    public static unsafe void ReadPixels(int width, int height, Span<byte> target)
+    /// <summary>
+    /// The bound framebuffer's pixels as RGBA rows (BGRA when <paramref name="blueFirst"/>), bottom row first (GL's own
+    /// order), into <paramref name="target"/>.
+    /// </summary>
+    public static unsafe void ReadPixels(int width, int height, Span<byte> target, bool blueFirst = false)
     {
         if (target.Length < width * height * 4) throw new ArgumentException("The target is too small for the pixels.", nameof(target));
         PixelStorei(PackAlignment, 1);
-        fixed (byte* pixels = target) ReadPixels(0, 0, width, height, Rgba, UnsignedByte, pixels);
+        fixed (byte* pixels = target) ReadPixels(0, 0, width, height, blueFirst ? Bgra : Rgba, UnsignedByte, pixels);
     }
 
     [LibraryImport("libGL.so.1", EntryPoint = "glReadPixels")]

@@ -9,13 +9,42 @@ namespace Kelvora.Desktop.Services;
 /// <summary>
 /// Reads the window's back buffer: call it after the frame is drawn and before the buffers swap (the host
 /// resumes end-of-frame tasks exactly there). GL hands rows bottom first, as the engine keeps them.
+/// A capture is read in the window's own channel order (BGRA: a plain copy, where RGBA makes GL convert every pixel)
+/// into a buffer made ready beforehand, so the frame of the press pays for neither the conversion nor fresh memory.
 /// </summary>
 public sealed class WindowScreenCapture : IScreenCapture
 {
+    private const int PageBytes = 4096;
+
+    // The buffer of the next capture, its memory already mapped; made off the frame thread.
+    private byte[]? _spare;
+    private int _preparing;
+
+    /// <summary>
+    /// Call once a frame, after the swap: when the next capture's buffer is missing (taken, or the window resized), one is
+    /// made off the frame thread. After a capture this runs once its save is already queued, so the save goes first.
+    /// </summary>
+    public void KeepReady()
+    {
+        int length = Raylib.GetRenderWidth() * Raylib.GetRenderHeight() * 4;
+        if (length <= 0 || Volatile.Read(ref _spare)?.Length == length || Interlocked.Exchange(ref _preparing, 1) == 1) return;
+        Task.Run(() =>
+        {
+            var buffer = GC.AllocateUninitializedArray<byte>(length);
+            // One write a page maps the memory now rather than during the read.
+            for (int i = 0; i < buffer.Length; i += PageBytes) buffer[i] = 0;
+            Volatile.Write(ref _spare, buffer);
+            Volatile.Write(ref _preparing, 0);
+        });
+    }
+
     public EngineTexture2D Capture()
     {
-        var (pixels, width, height) = ReadScreen();
-        return EngineTexture2D.FromPixels(width, height, pixels, TextureFormat.RGB24, "Screen capture");
+        Rlgl.DrawRenderBatchActive();
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight(), length = width * height * 4;
+        var pixels = Interlocked.Exchange(ref _spare, null) is { } spare && spare.Length == length ? spare : GC.AllocateUninitializedArray<byte>(length);
+        Gl.ReadPixels(width, height, pixels, blueFirst: true);
+        return EngineTexture2D.FromScreenPixels(width, height, pixels, "Screen capture");
     }
 
     public void ReadPixels(Rect screenRect, EngineTexture2D destination, int x = 0, int y = 0)

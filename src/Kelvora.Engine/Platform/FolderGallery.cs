@@ -13,6 +13,9 @@ public sealed class FolderGallery(string root) : IGallery
 {
     public const int JpegQuality = 100;
 
+    // The encoder hands over a few bytes at a time; the file takes them in large writes.
+    private const int FileBuffer = 1 << 16;
+
     private volatile string _lastSavePath = "";
 
     public string Root { get; } = Paths.Normalize(root);
@@ -32,10 +35,14 @@ public sealed class FolderGallery(string root) : IGallery
         string? part = null;
         try
         {
-            byte[] bytes = ScreenFileFormat.IsJpeg(fileName) ? picture.EncodeToJPG(JpegQuality) : picture.EncodeToPNG();
             Directory.CreateDirectory(folder);
             part = Paths.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".part");
-            File.WriteAllBytes(part, bytes);
+            // The JPEG goes into the file as it is encoded: no copy of the whole in memory on the way.
+            using (var file = new FileStream(part, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileBuffer))
+            {
+                if (ScreenFileFormat.IsJpeg(fileName)) picture.EncodeToJPG(file, JpegQuality);
+                else file.Write(picture.EncodeToPNG());
+            }
             string path = MoveToFreeName(part, folder, fileName);
             part = null;
             _lastSavePath = path;

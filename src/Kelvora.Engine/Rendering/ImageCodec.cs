@@ -60,24 +60,31 @@ internal static class ImageCodec
         return stream.ToArray();
     }
 
-    /// <summary>JPEG has no alpha: it is dropped.</summary>
-    public static byte[] EncodeJpg(ReadOnlySpan<byte> rgba, int width, int height, int quality)
+    /// <summary>JPEG has no alpha: it is dropped. <paramref name="blueFirst"/> pixels (BGRA, as a screen is read) are swapped on the way.</summary>
+    public static byte[] EncodeJpg(ReadOnlySpan<byte> pixels, int width, int height, int quality, bool blueFirst = false)
+    {
+        using var stream = new MemoryStream();
+        EncodeJpg(pixels, width, height, quality, blueFirst, stream);
+        return stream.ToArray();
+    }
+
+    /// <summary>The same encoding, written as it is made into <paramref name="destination"/> (a file: no copy of the whole in memory).</summary>
+    public static void EncodeJpg(ReadOnlySpan<byte> pixels, int width, int height, int quality, bool blueFirst, Stream destination)
     {
         var rgb = new byte[width * height * 3];
         int rowBytes = width * 3;
+        int red = blueFirst ? 2 : 0, blue = 2 - red;
         for (int y = 0; y < height; y++)
         {
             int source = (height - 1 - y) * width * 4, target = y * rowBytes;
             for (int x = 0; x < width; x++)
             {
-                rgb[target + x * 3] = rgba[source + x * 4];
-                rgb[target + x * 3 + 1] = rgba[source + x * 4 + 1];
-                rgb[target + x * 3 + 2] = rgba[source + x * 4 + 2];
+                rgb[target + x * 3] = pixels[source + x * 4 + red];
+                rgb[target + x * 3 + 1] = pixels[source + x * 4 + 1];
+                rgb[target + x * 3 + 2] = pixels[source + x * 4 + blue];
             }
         }
-        using var stream = new MemoryStream();
-        new ImageWriter().WriteJpg(rgb, width, height, WriteComponents.RedGreenBlue, stream, Math.Clamp(quality, 1, 100));
-        return stream.ToArray();
+        new ImageWriter().WriteJpg(rgb, width, height, WriteComponents.RedGreenBlue, destination, Math.Clamp(quality, 1, 100));
     }
 
     private static byte[] FlipRows(ReadOnlySpan<byte> pixels, int width, int height, int bytesPerPixel)

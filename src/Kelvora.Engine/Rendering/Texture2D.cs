@@ -1,4 +1,7 @@
+using System.Runtime.InteropServices;
 using Kelvora.Engine.Mathematics;
+using Lanes = System.Numerics.Vector<uint>;
+using SimdVector = System.Numerics.Vector;
 
 namespace Kelvora.Engine.Rendering;
 
@@ -25,6 +28,8 @@ public sealed class Texture2D : Texture
     private byte[]? _encoded;
     private int _width;
     private int _height;
+    // The pixels are still as a screen read gave them (BGRA, alpha unset): swapped to opaque RGBA when first read.
+    private bool _blueFirst;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false, string name = "") : base(name)
     {
@@ -73,6 +78,19 @@ public sealed class Texture2D : Texture
         return texture;
     }
 
+    /// <summary>
+    /// An opaque texture of a screen read as BGRA (the order a screen hands over without converting), bottom row first,
+    /// taken without a copy. The pixels become RGBA when first read, so a JPEG made before that encodes them as they came.
+    /// The caller must not touch the array afterwards.
+    /// </summary>
+    public static Texture2D FromScreenPixels(int width, int height, byte[] bgra, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(bgra);
+        CheckSize(width, height);
+        if (bgra.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes, got {bgra.Length}.", nameof(bgra));
+        return new Texture2D(name, width, height, TextureFormat.RGB24) { _pixels = bgra, _blueFirst = true };
+    }
+
     /// <summary>A texture of an image file, decoded only when its pixels are needed; null when the header is not PNG or JPEG.</summary>
     internal static Texture2D? FromImageFile(byte[] data, string name)
     {
@@ -88,7 +106,33 @@ public sealed class Texture2D : Texture
         _height = height;
     }
 
-    private byte[] Pixels => _pixels ??= DecodeFile();
+    private byte[] Pixels
+    {
+        get
+        {
+            if (_blueFirst) SwapToRgba();
+            return _pixels ??= DecodeFile();
+        }
+    }
+
+    // Blue and red swapped and alpha set, a vector of pixels at a time: a full screen is nearly a million of them.
+    private void SwapToRgba()
+    {
+        _blueFirst = false;
+        var bytes = _pixels!;
+        if (!BitConverter.IsLittleEndian)
+        {
+            for (int i = 0; i < bytes.Length; i += 4) (bytes[i], bytes[i + 2], bytes[i + 3]) = (bytes[i + 2], bytes[i], 255);
+            return;
+        }
+        var pixels = MemoryMarshal.Cast<byte, uint>(bytes.AsSpan());
+        var lanes = MemoryMarshal.Cast<uint, Lanes>(pixels);
+        Lanes green = new(0x0000FF00u), low = new(0x000000FFu), high = new(0x00FF0000u), alpha = new(0xFF000000u);
+        foreach (ref var p in lanes)
+            p = (p & green) | (SimdVector.ShiftRightLogical(p, 16) & low) | (SimdVector.ShiftLeft(p, 16) & high) | alpha;
+        foreach (ref uint p in pixels[(lanes.Length * Lanes.Count)..])
+            p = (p & 0x0000FF00u) | ((p >> 16) & 0xFFu) | ((p & 0xFFu) << 16) | 0xFF000000u;
+    }
 
     private byte[] DecodeFile()
     {
@@ -172,6 +216,7 @@ public sealed class Texture2D : Texture
         _width = width;
         _height = height;
         _pixels = NewPixels(width, height);
+        _blueFirst = false;
         _encoded = null;
         return true;
     }
@@ -189,6 +234,7 @@ public sealed class Texture2D : Texture
         _width = image.Width;
         _height = image.Height;
         _pixels = image.Rgba;
+        _blueFirst = false;
         _encoded = data;
         Format = image.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
         Version++;
@@ -197,7 +243,16 @@ public sealed class Texture2D : Texture
 
     public byte[] EncodeToPNG() => ImageCodec.EncodePng(Pixels, _width, _height);
 
-    public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpg(Pixels, _width, _height, quality);
+    public byte[] EncodeToJPG(int quality = 75) =>
+        _blueFirst ? ImageCodec.EncodeJpg(_pixels, _width, _height, quality, blueFirst: true) : ImageCodec.EncodeJpg(Pixels, _width, _height, quality);
+
+    /// <summary>The JPEG written into <paramref name="destination"/> as it is made.</summary>
+    public void EncodeToJPG(Stream destination, int quality = 75)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        if (_blueFirst) ImageCodec.EncodeJpg(_pixels, _width, _height, quality, blueFirst: true, destination);
+        else ImageCodec.EncodeJpg(Pixels, _width, _height, quality, blueFirst: false, destination);
+    }
 
     private byte[] NewPixels(int width, int height)
     {
@@ -216,7 +271,7 @@ public sealed class Texture2D : Texture
             return;
         }
         // A pixel at a time rather than a byte: a full screen is nearly a million of them.
-        foreach (ref uint pixel in System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.AsSpan())) pixel |= 0xFF000000u;
+        foreach (ref uint pixel in MemoryMarshal.Cast<byte, uint>(pixels.AsSpan())) pixel |= 0xFF000000u;
     }
 
     private void Write(int index, Color color)

@@ -94,3 +94,33 @@ public class ArSessionTests
         Assert.Contains(message, error.Message);
     }
 }
+
+public class ArLightEstimationTests
+{
+    [Fact]
+    public void While_enabled_the_estimate_lights_what_the_camera_looks_at_from_the_viewer_side_and_turns_with_it()
+    {
+        using var world = new World();
+        var camera = new SceneObject("AR Camera").AddComponent<Kelvora.Engine.Rendering.Camera>();
+        var estimation = camera.SceneObject.AddComponent<ArLightEstimation>();
+        world.Step(ArRig.Frame);
+        Assert.Null(estimation.EstimatedLight); // off until AR starts
+        Assert.Empty(Kelvora.Engine.Rendering.Light.ActiveIn(world));
+
+        estimation.Enabled = true;
+        foreach (float yaw in new[] { 0f, 90f, 200f })
+        {
+            camera.Transform.EulerAngles = new System.Numerics.Vector3(0f, yaw, 0f);
+            world.Step(ArRig.Frame);
+            var light = Assert.Single(Kelvora.Engine.Rendering.Light.ActiveIn(world));
+            Assert.Same(estimation.EstimatedLight, light);
+            var along = light.Transform.Forward;
+            // A surface facing the camera is lit: the light travels away from the viewer, and down.
+            Assert.True(System.Numerics.Vector3.Dot(along, camera.Transform.Forward) > 0.8f && along.Y < -0.3f, $"{yaw}: {along}");
+        }
+
+        estimation.Enabled = false;
+        world.Step(ArRig.Frame);
+        Assert.Empty(Kelvora.Engine.Rendering.Light.ActiveIn(world));
+    }
+}

@@ -176,6 +176,32 @@ public class Texture2DTests
         Assert.Throws<ArgumentException>(() => Texture2D.FromPixels(2, 2, read));
     }
 
+    [Theory]
+    [InlineData(3, 2)] // fewer pixels than a vector: only the tail loop
+    [InlineData(37, 5)] // vectors and a tail
+    public void A_screen_read_in_blue_first_order_encodes_and_reads_as_the_same_picture_in_red_first_order(int width, int height)
+    {
+        var rgba = MakeMarkedTexture(width, height).RawPixels.ToArray();
+        var bgra = new byte[rgba.Length];
+        for (int i = 0; i < rgba.Length; i += 4)
+            (bgra[i], bgra[i + 1], bgra[i + 2], bgra[i + 3]) = (rgba[i + 2], rgba[i + 1], rgba[i], (byte)(i % 3));
+        var expected = Texture2D.FromPixels(width, height, rgba.ToArray(), TextureFormat.RGB24);
+
+        // Encoded straight from the read, before anything turned its pixels around, then encoded again once they were.
+        var screen = Texture2D.FromScreenPixels(width, height, bgra.ToArray());
+        var fromRead = screen.EncodeToJPG(100);
+        Assert.Equal(expected.RawPixels.ToArray(), screen.RawPixels.ToArray());
+        Assert.Equal(expected.EncodeToJPG(100), fromRead);
+        Assert.Equal(fromRead, screen.EncodeToJPG(100));
+        Assert.Equal(TextureFormat.RGB24, screen.Format);
+
+        // Written into a stream as it is encoded, the same bytes.
+        using var stream = new MemoryStream();
+        Texture2D.FromScreenPixels(width, height, bgra).EncodeToJPG(stream, 100);
+        Assert.Equal(fromRead, stream.ToArray());
+        Assert.Throws<ArgumentException>(() => Texture2D.FromScreenPixels(width + 1, height, new byte[rgba.Length]));
+    }
+
     [Fact]
     public void Reinitialize_changes_the_size_and_clears()
     {
