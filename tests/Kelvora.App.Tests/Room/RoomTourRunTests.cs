@@ -88,6 +88,7 @@ public sealed partial class RoomTourRunTests : IDisposable
         // The built room is walked in with a product in it.
         using var walkIn = Json("6-walk-in-product");
         Assert.True(walkIn.RootElement.GetProperty("vr").GetBoolean());
+        Assert.False(walkIn.RootElement.GetProperty("indicator").GetBoolean()); // the camera view's, not the room's
         Assert.Equal("ProductPlacement", walkIn.RootElement.GetProperty("mode").GetString());
 
         // Dragged towards the right wall, the sofa stops flush with it, not through it, and while it is pushed

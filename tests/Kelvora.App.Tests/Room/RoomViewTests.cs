@@ -28,29 +28,33 @@ public sealed class RoomViewTests : IDisposable
     }
 
     [Fact]
-    public void The_walk_in_view_replaces_the_camera_image_by_the_room_under_a_sky_only_while_a_room_exists()
+    public void The_walk_in_view_replaces_the_camera_image_by_the_room_under_a_sky_and_hides_the_indicator_only_while_a_room_exists()
     {
         var feed = new SceneObject(ArScene.FeedCameraName).AddComponent<Camera>();
         feed.CullingMask = 1 << Layers.CameraFeed;
         var image = feed.BackgroundColor;
+        var indicator = new SceneObject(ArScene.IndicatorName);
+        new SceneObject(ArScene.GroundDetectionName).AddComponent<GroundDetection>().targetHelper = indicator;
         var panels = new SceneObject("Panels").AddComponent<PanelManager>();
         new SceneObject(RoomView.ObjectName).AddComponent<RoomView>();
-        (int, Color) Feed()
+        JsonElement Report() => JsonDocument.Parse(AppReport.Build()).RootElement;
+        (int, Color, bool, bool) Feed()
         {
             _world.Step(1f / 60f);
-            return (feed.CullingMask, feed.BackgroundColor);
+            return (feed.CullingMask, feed.BackgroundColor, indicator.ActiveSelf, Report().GetProperty("indicator").GetBoolean());
         }
+        var camera = (1 << Layers.CameraFeed, image, true, true);
 
         panels.isVr = true;
-        Assert.Equal((1 << Layers.CameraFeed, image), Feed()); // no room yet
+        Assert.Equal(camera, Feed()); // no room yet
         panels.VR_roomParent = new SceneObject("roomParent").Transform;
-        Assert.Equal((0, RoomView.Sky), Feed());
+        Assert.Equal((0, RoomView.Sky, false, false), Feed());
         panels.isVr = false;
-        Assert.Equal((1 << Layers.CameraFeed, image), Feed());
+        Assert.Equal(camera, Feed());
         panels.isVr = true;
         Feed();
         EngineObject.DestroyNow(panels.VR_roomParent.SceneObject);
-        Assert.Equal((1 << Layers.CameraFeed, image), Feed()); // the room was reset
+        Assert.Equal(camera, Feed()); // the room was reset
     }
 
     [Fact]

@@ -103,11 +103,14 @@ public static partial class RoomDetectionScene
         return step;
     }
 
-    /// <summary>A round button of a step in its place of the bottom row, closed (slid below the screen) until the step opens it.</summary>
-    public static PanelWrapper AddStepButton(SceneObject step, string name, StepButton kind, Action onClick)
+    /// <summary>
+    /// A round button of a step in its place of the bottom row (in the middle when <paramref name="alone"/>), closed
+    /// (slid below the screen) until the step opens it.
+    /// </summary>
+    public static PanelWrapper AddStepButton(SceneObject step, string name, StepButton kind, Action onClick, bool alone = false)
     {
         var slot = AddRect(step, name + "Slot");
-        float x = kind switch { StepButton.Back => -ButtonSpacing, StepButton.Erase => 0f, _ => ButtonSpacing };
+        float x = alone ? 0f : kind switch { StepButton.Back => -ButtonSpacing, StepButton.Erase => 0f, _ => ButtonSpacing };
         Place((RectTransform)slot.Transform, new Vector2(0.5f, 0f), new Vector2(x, ButtonBottom + ButtonSize / 2f), new Vector2(ButtonSize, ButtonSize));
         bool confirm = kind == StepButton.Confirm;
         var disc = AddImage(slot, name, confirm ? LoginScreens.Brand : Color.White, ScreenSprites.Circle(128));
@@ -191,10 +194,14 @@ public static partial class RoomDetectionScene
     // ---------- step 1: the floor capture ----------
 
     private static RD1_ScanGround BuildScanStep(RoomDetectionManager manager) =>
-        BuildCaptureStep<RD1_ScanGround>(manager, ScanStepName, 1, "room.scan.title", "room.scan.hint", "Scan");
+        BuildCaptureStep<RD1_ScanGround>(manager, ScanStepName, 1, "room.scan.title", "room.scan.hint", "Scan", withBack: false);
 
-    /// <summary>A step that captures the inside of a frame on screen (the floor, or a wall for its colour); its buttons' names start with <paramref name="buttons"/>.</summary>
-    private static T BuildCaptureStep<T>(RoomDetectionManager manager, string name, int number, string titleKey, string hintKey, string buttons) where T : RD1_ScanGround, new()
+    /// <summary>
+    /// A step that captures the inside of a frame on screen (the floor, or a wall for its colour); its buttons' names
+    /// start with <paramref name="buttons"/>. Without a back button (the first step, left by the quit button) the
+    /// confirm button stands alone in the middle.
+    /// </summary>
+    private static T BuildCaptureStep<T>(RoomDetectionManager manager, string name, int number, string titleKey, string hintKey, string buttons, bool withBack = true) where T : RD1_ScanGround, new()
     {
         var step = AddStep<T>(manager, name, number, titleKey, hintKey);
         var screen = step.SceneObject;
@@ -224,8 +231,8 @@ public static partial class RoomDetectionScene
         flash.SceneObject.SetActive(false);
         step.screenshotEffect = flash.SceneObject;
 
-        step.backButton = AddStepButton(screen, buttons + "Back", StepButton.Back, manager.OpenBackStep);
-        step.nextButton = AddStepButton(screen, buttons + "Next", StepButton.Confirm, manager.FinishStep);
+        if (withBack) step.backButton = AddStepButton(screen, buttons + "Back", StepButton.Back, manager.OpenBackStep);
+        step.nextButton = AddStepButton(screen, buttons + "Next", StepButton.Confirm, manager.FinishStep, alone: !withBack);
         step.nextButton.SceneObject.SetActive(false);
 
         // Renders nothing here: its size follows the screen for a floor preview of its own.

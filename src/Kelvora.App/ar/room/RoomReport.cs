@@ -5,7 +5,7 @@ using Kelvora.Engine.Scene;
 namespace Kelvora.App;
 
 /// <summary>
-/// The report's "mode", "vr" and, once a room has walls, its "room": corners, wall height, walls, holes (with the box
+/// The report's "mode", "vr", "indicator" (the placement indicator shows) and, once a room has walls, its "room": corners, wall height, walls, holes (with the box
 /// of each) and the wall colour.
 /// </summary>
 public static class RoomReport
@@ -18,6 +18,7 @@ public static class RoomReport
         var manager = RoomDetectionManager.instance;
         json.WriteString("mode", (PanelManager.instance?.AppMode ?? PanelManager.ApplicationMode.ProductPlacement).ToString());
         json.WriteBoolean("vr", PanelManager.instance?.IsVr ?? false);
+        json.WriteBoolean("indicator", GroundDetection.instance?.targetHelper is { ActiveInHierarchy: true });
         if (manager?.currentRoom is not { roomParent: { } root } room || !EngineObject.Exists(root)) return;
         json.WriteStartObject("room");
         json.WriteStartArray("corners");

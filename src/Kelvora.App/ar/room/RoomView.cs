@@ -7,7 +7,8 @@ namespace Kelvora.App;
 
 /// <summary>
 /// The walk-in view of a built room: while the room view is chosen and a room exists, the camera image gives way
-/// to the room itself under an open sky; otherwise the camera image is back.
+/// to the room itself under an open sky, without the placement indicator of the camera view; otherwise the camera
+/// image and the indicator are back.
 /// </summary>
 public sealed class RoomView : Component
 {
@@ -30,6 +31,8 @@ public sealed class RoomView : Component
         if (walkIn == _walkIn || FeedCamera() is not { } feed) return;
         _walkIn = walkIn;
         Fill().SceneObject.SetActive(walkIn);
+        // The indicator aims at the detected planes, which the room view puts out of the way.
+        GroundDetection.instance?.targetHelper?.SetActive(!walkIn);
         if (walkIn)
         {
             _feedMask = feed.CullingMask;
