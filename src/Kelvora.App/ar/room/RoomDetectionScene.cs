@@ -67,7 +67,7 @@ public static partial class RoomDetectionScene
         manager.mainSteps = [BuildScanStep(manager), BuildPickersStep(manager)];
         BuildGeometrySteps(manager);
         manager.customStepsHub = BuildHub(root, manager);
-        manager.hiddenWhileRunning = [AppKelvoraProduct.ArUiName, ModelsPanelScene.RootName, AppKelvoraProduct.ScreenShotButtonName, Panorama360Scene.EntryName];
+        manager.hiddenWhileRunning = [AppKelvoraProduct.ArUiName, AppKelvoraProduct.BannerName, ModelsPanelScene.RootName, AppKelvoraProduct.ScreenShotButtonName, Panorama360Scene.EntryName];
         root.SetActive(false);
         new SceneObject(RoomView.ObjectName).AddComponent<RoomView>();
         return manager;
