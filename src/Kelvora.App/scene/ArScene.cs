@@ -49,6 +49,7 @@ public static class ArScene
         feedCamera.ClearFlags = CameraClearFlags.SolidColor;
         feedCamera.BackgroundColor = new Color(0.2f, 0.2f, 0.22f);
         feedCamera.CullingMask = 1 << Layers.CameraFeed;
+        var feedImage = feedCamera.SceneObject.AddComponent<FeedImageCache>();
         var light = camera.SceneObject.AddComponent<ArLightEstimation>();
 
         var ground = new SceneObject(GroundDetectionName, rig.Transform);
@@ -62,7 +63,7 @@ public static class ArScene
         detection.hitValidGroundMat = new Material(ShaderRegistry.Find(ShaderRegistry.UnlitColor)!, "hitValidGround") { Color = new Color(0.2f, 0.75f, 1f) };
         detection.hitDefaultGroundMat = new Material(ShaderRegistry.Find(ShaderRegistry.UnlitColor)!, "hitDefaultGround") { Color = new Color(1f, 1f, 1f, 0.8f) };
         detection.targetHelper = BuildIndicator(ground.Transform, detection.hitDefaultGroundMat);
-        if (room is not null) RoomFeed.Build(room, rig.Transform);
+        if (room is not null) feedImage.Feed = RoomFeed.Build(room, rig.Transform);
         DottedLine.Create();
 
         checker.m_Session = session;

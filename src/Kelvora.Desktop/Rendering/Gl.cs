@@ -48,6 +48,25 @@ internal static partial class Gl
     [LibraryImport("libGL.so.1", EntryPoint = "glPixelStorei")]
     private static partial void PixelStorei(uint name, int value);
 
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const uint Nearest = 0x2600;
+
+    /// <summary>Copies a framebuffer's colours onto the window's, size for size: no shading, no blending.</summary>
+    public static void CopyToWindow(uint framebuffer, int width, int height)
+    {
+        BindFramebuffer(ReadFramebuffer, framebuffer);
+        BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+        BindFramebuffer(ReadFramebuffer, 0);
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindFramebuffer")]
+    private static partial void BindFramebuffer(uint target, uint framebuffer);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int x0, int y0, int x1, int y1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GetString(uint name);
 

@@ -112,6 +112,14 @@ internal sealed class ImageEffects : IDisposable
     /// <summary>Copies a texture into a target (null: the screen, or the camera's area of it during an image hook).</summary>
     public void Blit(Texture source, EngineRenderTexture? destination, EngineMaterial? material)
     {
+        if (destination is null && material is null && _screenArea is null && source is EngineRenderTexture image
+            && image.Width == Raylib.GetScreenWidth() && image.Height == Raylib.GetScreenHeight())
+        {
+            // A whole picture onto the screen as it is: a copy costs a software renderer far less than a textured draw.
+            Rlgl.DrawRenderBatchActive();
+            Gl.CopyToWindow(_cache.GetTarget(image).Id, image.Width, image.Height);
+            return;
+        }
         var texture = _cache.GetTexture(source);
         bool outline = material?.Shader.Name == ShaderRegistry.HighlightComposite;
         if (destination is not null) Raylib.BeginTextureMode(_cache.GetTarget(destination));
