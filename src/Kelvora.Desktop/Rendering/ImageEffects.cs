@@ -110,12 +110,16 @@ internal sealed class ImageEffects : IDisposable
     }
 
     /// <summary>Copies a texture into a target (null: the screen, or the camera's area of it during an image hook).</summary>
+    // The window's samples per pixel, asked once while it is the target.
+    private int? _windowSamples;
+
     public void Blit(Texture source, EngineRenderTexture? destination, EngineMaterial? material)
     {
         if (destination is null && material is null && _screenArea is null && source is EngineRenderTexture image
-            && image.Width == Raylib.GetScreenWidth() && image.Height == Raylib.GetScreenHeight())
+            && image.Width == Raylib.GetScreenWidth() && image.Height == Raylib.GetScreenHeight() && (_windowSamples ??= Gl.Samples()) <= 1)
         {
             // A whole picture onto the screen as it is: a copy costs a software renderer far less than a textured draw.
+            // GL copies into a multisampled window not at all, so that one keeps the draw below.
             Rlgl.DrawRenderBatchActive();
             Gl.CopyToWindow(_cache.GetTarget(image).Id, image.Width, image.Height);
             return;
