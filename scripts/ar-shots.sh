@@ -1,23 +1,7 @@
 #!/usr/bin/env bash
-# Pictures of each placement in the simulated room: plays scripts/ar-tour.txt in the window, under a virtual display when
-# there is none, and saves a PNG at each of its "#shot NAME" lines.
+# Pictures of each placement in the simulated room (scripts/ar-tour.txt).
 #
 #     scripts/ar-shots.sh [OUTPUT_FOLDER]     (default: ar-shots in the temporary folder, so no picture lands in the repository)
 set -euo pipefail
 cd "$(dirname "$0")/.."
-
-out=$(realpath -m "${1:-${TMPDIR:-/tmp}/ar-shots}")
-mkdir -p "$out"
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
-
-{ sed -E "s|^#shot (.+)$|screenshot $out/\1.png\nwait 2|" scripts/ar-tour.txt; echo quit; } > "$work/tour.txt"
-printf 'until-idle\nquit\n' > "$work/download.txt"
-
-dotnet build src/Kelvora.App -v q -nologo >/dev/null
-app=(dotnet run --no-build --project src/Kelvora.App --)
-# The catalogue is downloaded first, so the tour starts from the same state every time.
-"${app[@]}" --headless --data "$work/data" --script "$work/download.txt" >/dev/null
-run=("${app[@]}" --ar --data "$work/data" --script "$work/tour.txt")
-if [ -n "${DISPLAY:-}" ]; then "${run[@]}"; else xvfb-run -a -s "-noreset -screen 0 1920x1080x24" "${run[@]}"; fi
-ls "$out"/*.png
+exec scripts/tour-shots.sh scripts/ar-tour.txt "${1:-${TMPDIR:-/tmp}/ar-shots}"
