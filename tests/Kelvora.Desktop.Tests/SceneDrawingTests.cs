@@ -121,6 +121,45 @@ public sealed class SceneDrawingTests(RenderThread rt)
     }
 
     [SkippableFact]
+    public void A_point_light_added_to_a_directional_one_brightens_the_face_and_taking_it_away_restores_it()
+    {
+        Skip.IfNot(rt.HasDisplay, "no display");
+        var centres = rt.Invoke(() =>
+        {
+            using var world = new World();
+            using var host = new DesktopHost(world, rt.Window);
+            AddCamera(new Vector3(0f, 0f, -6f));
+            // At 60° off the face's normal: half its strength, so nothing saturates.
+            var sun = new SceneObject("Sun").AddComponent<Light>();
+            sun.Type = LightType.Directional;
+            sun.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 3f);
+            AddCube(Vector3.Zero, new Color(0.5f, 0.5f, 0.5f));
+            var lamp = new SceneObject("Lamp").AddComponent<Light>();
+            lamp.Type = LightType.Point;
+            lamp.Range = 20f;
+            lamp.Transform.Position = new Vector3(0f, 0f, -5f);
+
+            var capture = new SceneObject("Capture").AddComponent<EndOfFrameCapture>();
+            capture.Capture = host.Capture;
+            var seen = new List<float>();
+            foreach (bool lampOn in new[] { false, true, false })
+            {
+                lamp.SceneObject.SetActive(lampOn);
+                host.RunFrame(1f / 60f);
+                capture.Request();
+                host.RunFrame(1f / 60f);
+                seen.Add(capture.Image!.GetPixel(world.Screen.Width / 2, world.Screen.Height / 2).R);
+            }
+            return seen;
+        });
+
+        // Grey 0.5 × (ambient 0.25 + 0.5 from the sun), then + 0.5 × 0.8² from the lamp 4 m off the face.
+        Assert.InRange(centres[0], 0.375f - 0.03f, 0.375f + 0.03f);
+        Assert.InRange(centres[1], 0.695f - 0.03f, 0.695f + 0.03f);
+        Assert.InRange(centres[2], 0.375f - 0.03f, 0.375f + 0.03f);
+    }
+
+    [SkippableFact]
     public void A_gauge_shows_the_lower_part_of_its_picture_up_to_its_level_and_elements_off_screen_are_not_drawn()
     {
         Skip.IfNot(rt.HasDisplay, "no display");

@@ -10,12 +10,14 @@ namespace Kelvora.Desktop.Rendering;
 /// The programs meshes are drawn with: base colour × main texture (with scale and offset), then Lambert
 /// over the scene's lights plus an ambient term; and for unlit materials a program that only samples and
 /// tints, since a software renderer pays per pixel for every value a program passes to its fragments.
+/// A scene lit by directional lights alone (the usual case, and the headlight) is drawn by a lit program without
+/// the point and spot terms: a software renderer runs every branch of the light loop for every pixel.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
     public const int MaxLights = 4;
 
-    private const string Vertex = """
+    private const string VertexHead = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -26,6 +28,10 @@ internal sealed class LitShader : IDisposable
         uniform vec4 texST;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+
+        """;
+
+    private const string Vertex = VertexHead + """
         out vec3 fragPosition;
         void main()
         {
@@ -36,11 +42,19 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private const string Fragment = """
+    private const string DirectionalVertex = VertexHead + """
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * texST.xy + texST.zw;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentHead = """
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in vec3 fragPosition;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform int flipNormal;
@@ -50,6 +64,11 @@ internal sealed class LitShader : IDisposable
         uniform vec4 lightDirRange[4];
         uniform vec4 lightColorCone[4];
         out vec4 finalColor;
+
+        """;
+
+    private const string Fragment = FragmentHead + """
+        in vec3 fragPosition;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
@@ -81,6 +100,19 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    private const string DirectionalFragment = FragmentHead + """
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 n = normalize(fragNormal);
+            if (flipNormal != 0) n = -n;
+            vec3 light = ambient;
+            for (int i = 0; i < lightCount; i++)
+                light += lightColorCone[i].rgb * max(dot(n, -lightDirRange[i].xyz), 0.0);
+            finalColor = vec4(base.rgb * light, base.a);
+        }
+        """;
+
     private const string UnlitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -107,26 +139,21 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    private readonly LitProgram _anyLights = new(Vertex, Fragment);
+    private readonly LitProgram _directionalLights = new(DirectionalVertex, DirectionalFragment);
     private readonly int _unlitTexST;
-    private readonly int _texST, _flipNormal, _ambient, _lightCount, _lightPosType, _lightDirRange, _lightColorCone;
+    private LitProgram _current;
 
     public LitShader()
     {
-        Program = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        if (Program.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The mesh shader did not compile (see the GL warnings above).");
-        _texST = Raylib.GetShaderLocation(Program, "texST");
-        _flipNormal = Raylib.GetShaderLocation(Program, "flipNormal");
-        _ambient = Raylib.GetShaderLocation(Program, "ambient");
-        _lightCount = Raylib.GetShaderLocation(Program, "lightCount");
-        _lightPosType = Raylib.GetShaderLocation(Program, "lightPosType");
-        _lightDirRange = Raylib.GetShaderLocation(Program, "lightDirRange");
-        _lightColorCone = Raylib.GetShaderLocation(Program, "lightColorCone");
+        _current = _anyLights;
         UnlitProgram = Raylib.LoadShaderFromMemory(UnlitVertex, UnlitFragment);
         if (UnlitProgram.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The unlit mesh shader did not compile (see the GL warnings above).");
         _unlitTexST = Raylib.GetShaderLocation(UnlitProgram, "texST");
     }
 
-    public RlShader Program { get; }
+    /// <summary>The lit program for the lights of the last <see cref="SetLights"/>.</summary>
+    public RlShader Program => _current.Shader;
 
     public RlShader UnlitProgram { get; }
 
@@ -138,11 +165,13 @@ internal sealed class LitShader : IDisposable
         var dirRange = new Vector4[MaxLights];
         var colorCone = new Vector4[MaxLights];
         int count = 0;
+        bool directionalOnly = true;
         foreach (var light in lights)
         {
             if (count == MaxLights) break;
             var t = light.Transform;
             float type = light.Type switch { LightType.Directional => 0f, LightType.Point => 1f, _ => 2f };
+            directionalOnly &= light.Type == LightType.Directional;
             posType[count] = new Vector4(t.Position, type);
             dirRange[count] = new Vector4(Vector3.Normalize(t.Forward), light.Range);
             var c = light.Color * light.Intensity;
@@ -157,11 +186,8 @@ internal sealed class LitShader : IDisposable
             colorCone[0] = new Vector4(0.8f, 0.8f, 0.8f, 0f);
             count = 1;
         }
-        Raylib.SetShaderValue(Program, _lightCount, count, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(Program, _lightPosType, posType, ShaderUniformDataType.Vec4, MaxLights);
-        Raylib.SetShaderValueV(Program, _lightDirRange, dirRange, ShaderUniformDataType.Vec4, MaxLights);
-        Raylib.SetShaderValueV(Program, _lightColorCone, colorCone, ShaderUniformDataType.Vec4, MaxLights);
-        Raylib.SetShaderValue(Program, _ambient, Ambient, ShaderUniformDataType.Vec3);
+        _current = directionalOnly ? _directionalLights : _anyLights;
+        _current.SetLights(count, posType, dirRange, colorCone, Ambient);
     }
 
     /// <summary>A surface's uniforms, in the program that draws it (<see cref="UnlitProgram"/> when it is not lit).</summary>
@@ -172,13 +198,52 @@ internal sealed class LitShader : IDisposable
             Raylib.SetShaderValue(UnlitProgram, _unlitTexST, new Vector4(textureScale, textureOffset.X, textureOffset.Y), ShaderUniformDataType.Vec4);
             return;
         }
-        Raylib.SetShaderValue(Program, _flipNormal, flipNormal ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Program, _texST, new Vector4(textureScale, textureOffset.X, textureOffset.Y), ShaderUniformDataType.Vec4);
+        _current.SetSurface(flipNormal, textureScale, textureOffset);
     }
 
     public void Dispose()
     {
-        Raylib.UnloadShader(Program);
+        _anyLights.Dispose();
+        _directionalLights.Dispose();
         Raylib.UnloadShader(UnlitProgram);
+    }
+
+    /// <summary>One lit program and where its uniforms are.</summary>
+    private sealed class LitProgram : IDisposable
+    {
+        private readonly int _texST, _flipNormal, _ambient, _lightCount, _lightPosType, _lightDirRange, _lightColorCone;
+
+        public LitProgram(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (Shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The mesh shader did not compile (see the GL warnings above).");
+            _texST = Raylib.GetShaderLocation(Shader, "texST");
+            _flipNormal = Raylib.GetShaderLocation(Shader, "flipNormal");
+            _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            _lightCount = Raylib.GetShaderLocation(Shader, "lightCount");
+            _lightPosType = Raylib.GetShaderLocation(Shader, "lightPosType");
+            _lightDirRange = Raylib.GetShaderLocation(Shader, "lightDirRange");
+            _lightColorCone = Raylib.GetShaderLocation(Shader, "lightColorCone");
+        }
+
+        public RlShader Shader { get; }
+
+        public void SetLights(int count, Vector4[] posType, Vector4[] dirRange, Vector4[] colorCone, Vector3 ambient)
+        {
+            Raylib.SetShaderValue(Shader, _lightCount, count, ShaderUniformDataType.Int);
+            // A program without the point and spot terms has no positions: GL gives it no location to set.
+            if (_lightPosType >= 0) Raylib.SetShaderValueV(Shader, _lightPosType, posType, ShaderUniformDataType.Vec4, MaxLights);
+            Raylib.SetShaderValueV(Shader, _lightDirRange, dirRange, ShaderUniformDataType.Vec4, MaxLights);
+            Raylib.SetShaderValueV(Shader, _lightColorCone, colorCone, ShaderUniformDataType.Vec4, MaxLights);
+            Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+        }
+
+        public void SetSurface(bool flipNormal, Vector2 textureScale, Vector2 textureOffset)
+        {
+            Raylib.SetShaderValue(Shader, _flipNormal, flipNormal ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(Shader, _texST, new Vector4(textureScale, textureOffset.X, textureOffset.Y), ShaderUniformDataType.Vec4);
+        }
+
+        public void Dispose() => Raylib.UnloadShader(Shader);
     }
 }
