@@ -13,8 +13,7 @@ public sealed class FolderGallery(string root) : IGallery
 {
     public const int JpegQuality = 100;
 
-    // The encoder hands over a few bytes at a time; the file takes them in large writes.
-    private const int FileBuffer = 1 << 16;
+    private const int EncodedCapacity = 1 << 17;
 
     private volatile string _lastSavePath = "";
 
@@ -37,12 +36,9 @@ public sealed class FolderGallery(string root) : IGallery
         {
             Directory.CreateDirectory(folder);
             part = Paths.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".part");
-            // The JPEG goes into the file as it is encoded: no copy of the whole in memory on the way.
-            using (var file = new FileStream(part, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileBuffer))
-            {
-                if (ScreenFileFormat.IsJpeg(fileName)) picture.EncodeToJPG(file, JpegQuality);
-                else file.Write(picture.EncodeToPNG());
-            }
+            var encoded = Encode(picture, fileName);
+            using (var file = new FileStream(part, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+                file.Write(encoded.Span);
             string path = MoveToFreeName(part, folder, fileName);
             part = null;
             _lastSavePath = path;
@@ -57,6 +53,16 @@ public sealed class FolderGallery(string root) : IGallery
         {
             if (part is not null) TryDelete(part);
         }
+    }
+
+    private static ReadOnlyMemory<byte> Encode(Texture2D picture, string fileName)
+    {
+        if (!ScreenFileFormat.IsJpeg(fileName)) return picture.EncodeToPNG();
+        // The encoder hands over a few bytes at a time, which a file stream takes at a cost per call: the JPEG is made
+        // in memory (tens or hundreds of kilobytes) and written in one go.
+        var jpeg = new MemoryStream(EncodedCapacity);
+        picture.EncodeToJPG(jpeg, JpegQuality);
+        return jpeg.GetBuffer().AsMemory(0, (int)jpeg.Length);
     }
 
     // The name is taken with an exclusive create, which fails when it exists, so two saves racing for one name
