@@ -13,8 +13,10 @@ using Kelvora.Engine.UI;
 // A sofa of boxes on a floor, a few buttons over it, in a 1280 x 720 window paced at the app's 90 frames a second.
 // Each round presses the screenshot and times the press to the JPEG on disk (split at the hand-over of the read-back
 // frame to the gallery), against encoding the same frame with the same encoder alone; the frames drawn while a save is
-// under way are timed against the frames drawn between saves.
-const int Rounds = 15;
+// under way are timed against the frames drawn between saves. The first rounds only warm up (the encoder's loops run
+// unoptimised at first, in the save and in the encoding alone alike) and are not counted.
+const int WarmUpRounds = 3;
+const int Rounds = 21;
 var c = CultureInfo.InvariantCulture;
 
 if (!DisplayProbe.HasDisplay())
@@ -47,8 +49,13 @@ try
     var savingFrames = new List<double>();
     var otherFrames = new List<double>();
     var betweenSaves = new FrameStats();
-    for (int round = 0; round < Rounds; round++)
+    for (int round = -WarmUpRounds; round < Rounds; round++)
     {
+        if (round == 0)
+        {
+            foreach (var figures in new[] { pressToFile, encodeAlone, pressToCapture, savingFrames, otherFrames }) figures.Clear();
+            betweenSaves = new FrameStats();
+        }
         // Frames between saves, as the baseline of the frame rate and of a frame's own work.
         double last = clock.Elapsed.TotalMilliseconds;
         host.Stats = betweenSaves;
