@@ -11,6 +11,10 @@ namespace Kelvora.Engine.Rendering;
 /// </summary>
 internal static class ImageCodec
 {
+    // The RGB rows of the last JPEG, kept for the next: a fresh array of a screen's size for every picture costs the
+    // large-object heap a full collection every other screenshot.
+    private static byte[]? _rgbRows;
+
     public readonly record struct Decoded(int Width, int Height, byte[] Rgba, bool HasAlpha);
 
     public readonly record struct Header(int Width, int Height, bool HasAlpha);
@@ -68,23 +72,30 @@ internal static class ImageCodec
         return stream.ToArray();
     }
 
-    /// <summary>The same encoding, written as it is made into <paramref name="destination"/> (a file: no copy of the whole in memory).</summary>
+    /// <summary>The same encoding, written into <paramref name="destination"/> as it is made.</summary>
     public static void EncodeJpg(ReadOnlySpan<byte> pixels, int width, int height, int quality, bool blueFirst, Stream destination)
     {
-        var rgb = new byte[width * height * 3];
         int rowBytes = width * 3;
-        int red = blueFirst ? 2 : 0, blue = 2 - red;
-        for (int y = 0; y < height; y++)
+        var rgb = Interlocked.Exchange(ref _rgbRows, null) is { } kept && kept.Length >= rowBytes * height ? kept : GC.AllocateUninitializedArray<byte>(rowBytes * height);
+        try
         {
-            int source = (height - 1 - y) * width * 4, target = y * rowBytes;
-            for (int x = 0; x < width; x++)
+            int red = blueFirst ? 2 : 0, blue = 2 - red;
+            for (int y = 0; y < height; y++)
             {
-                rgb[target + x * 3] = pixels[source + x * 4 + red];
-                rgb[target + x * 3 + 1] = pixels[source + x * 4 + 1];
-                rgb[target + x * 3 + 2] = pixels[source + x * 4 + blue];
+                int source = (height - 1 - y) * width * 4, target = y * rowBytes;
+                for (int x = 0; x < width; x++)
+                {
+                    rgb[target + x * 3] = pixels[source + x * 4 + red];
+                    rgb[target + x * 3 + 1] = pixels[source + x * 4 + 1];
+                    rgb[target + x * 3 + 2] = pixels[source + x * 4 + blue];
+                }
             }
+            new ImageWriter().WriteJpg(rgb, width, height, WriteComponents.RedGreenBlue, destination, Math.Clamp(quality, 1, 100));
         }
-        new ImageWriter().WriteJpg(rgb, width, height, WriteComponents.RedGreenBlue, destination, Math.Clamp(quality, 1, 100));
+        finally
+        {
+            Interlocked.Exchange(ref _rgbRows, rgb);
+        }
     }
 
     private static byte[] FlipRows(ReadOnlySpan<byte> pixels, int width, int height, int bytesPerPixel)
