@@ -121,18 +121,31 @@ public sealed class SceneDrawingTests(RenderThread rt)
     }
 
     [SkippableFact]
-    public void A_point_light_added_to_a_directional_one_brightens_the_face_and_taking_it_away_restores_it()
+    public void A_face_takes_the_light_of_every_light_on_as_lights_come_and_go()
     {
         Skip.IfNot(rt.HasDisplay, "no display");
+        // Grey 0.5 × (ambient 0.25 + 0.5 from the sun at 60°), + 0.5 × 0.8² from the lamp 4 m off the face, + 0.5 from a
+        // second sun straight on.
+        var cases = new (bool Lamp, bool SecondSun, float Expected)[]
+        {
+            (false, false, 0.375f),
+            (true, false, 0.695f),
+            (false, false, 0.375f),
+            (false, true, 0.625f),
+            (true, true, 0.945f),
+            (false, false, 0.375f),
+        };
         var centres = rt.Invoke(() =>
         {
             using var world = new World();
             using var host = new DesktopHost(world, rt.Window);
             AddCamera(new Vector3(0f, 0f, -6f));
-            // At 60° off the face's normal: half its strength, so nothing saturates.
             var sun = new SceneObject("Sun").AddComponent<Light>();
             sun.Type = LightType.Directional;
             sun.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 3f);
+            var secondSun = new SceneObject("Second sun").AddComponent<Light>();
+            secondSun.Type = LightType.Directional;
+            secondSun.Intensity = 0.5f;
             AddCube(Vector3.Zero, new Color(0.5f, 0.5f, 0.5f));
             var lamp = new SceneObject("Lamp").AddComponent<Light>();
             lamp.Type = LightType.Point;
@@ -142,9 +155,10 @@ public sealed class SceneDrawingTests(RenderThread rt)
             var capture = new SceneObject("Capture").AddComponent<EndOfFrameCapture>();
             capture.Capture = host.Capture;
             var seen = new List<float>();
-            foreach (bool lampOn in new[] { false, true, false })
+            foreach (var (lampOn, secondOn, _) in cases)
             {
                 lamp.SceneObject.SetActive(lampOn);
+                secondSun.SceneObject.SetActive(secondOn);
                 host.RunFrame(1f / 60f);
                 capture.Request();
                 host.RunFrame(1f / 60f);
@@ -153,10 +167,8 @@ public sealed class SceneDrawingTests(RenderThread rt)
             return seen;
         });
 
-        // Grey 0.5 × (ambient 0.25 + 0.5 from the sun), then + 0.5 × 0.8² from the lamp 4 m off the face.
-        Assert.InRange(centres[0], 0.375f - 0.03f, 0.375f + 0.03f);
-        Assert.InRange(centres[1], 0.695f - 0.03f, 0.695f + 0.03f);
-        Assert.InRange(centres[2], 0.375f - 0.03f, 0.375f + 0.03f);
+        for (int i = 0; i < cases.Length; i++)
+            Assert.True(MathF.Abs(centres[i] - cases[i].Expected) <= 0.03f, $"case {i} {cases[i]}: {centres[i]}");
     }
 
     [SkippableFact]

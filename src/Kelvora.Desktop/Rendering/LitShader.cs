@@ -11,7 +11,8 @@ namespace Kelvora.Desktop.Rendering;
 /// over the scene's lights plus an ambient term; and for unlit materials a program that only samples and
 /// tints, since a software renderer pays per pixel for every value a program passes to its fragments.
 /// A scene lit by directional lights alone (the usual case, and the headlight) is drawn by a lit program without
-/// the point and spot terms: a software renderer runs every branch of the light loop for every pixel.
+/// the point and spot terms and with its lights summed without a loop: a software renderer runs every branch of the
+/// light loop for every pixel.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -100,18 +101,22 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private const string DirectionalFragment = FragmentHead + """
-        void main()
-        {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            if (flipNormal != 0) n = -n;
-            vec3 light = ambient;
-            for (int i = 0; i < lightCount; i++)
-                light += lightColorCone[i].rgb * max(dot(n, -lightDirRange[i].xyz), 0.0);
-            finalColor = vec4(base.rgb * light, base.a);
-        }
-        """;
+    // The directional lights' sum written out for a given number of them: a software renderer pays for a loop too.
+    private static string DirectionalFragment(int lights)
+    {
+        var sum = string.Concat(Enumerable.Range(0, lights).Select(i =>
+            $"\n        light += lightColorCone[{i}].rgb * max(dot(n, -lightDirRange[{i}].xyz), 0.0);"));
+        return FragmentHead + $$"""
+            void main()
+            {
+                vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+                vec3 n = normalize(fragNormal);
+                if (flipNormal != 0) n = -n;
+                vec3 light = ambient;{{sum}}
+                finalColor = vec4(base.rgb * light, base.a);
+            }
+            """;
+    }
 
     private const string UnlitVertex = """
         #version 330
@@ -140,7 +145,8 @@ internal sealed class LitShader : IDisposable
         """;
 
     private readonly LitProgram _anyLights = new(Vertex, Fragment);
-    private readonly LitProgram _directionalLights = new(DirectionalVertex, DirectionalFragment);
+    // By number of lights, made when first needed.
+    private readonly LitProgram?[] _directionalLights = new LitProgram?[MaxLights + 1];
     private readonly int _unlitTexST;
     private LitProgram _current;
 
@@ -186,7 +192,7 @@ internal sealed class LitShader : IDisposable
             colorCone[0] = new Vector4(0.8f, 0.8f, 0.8f, 0f);
             count = 1;
         }
-        _current = directionalOnly ? _directionalLights : _anyLights;
+        _current = directionalOnly ? _directionalLights[count] ??= new LitProgram(DirectionalVertex, DirectionalFragment(count)) : _anyLights;
         _current.SetLights(count, posType, dirRange, colorCone, Ambient);
     }
 
@@ -204,7 +210,7 @@ internal sealed class LitShader : IDisposable
     public void Dispose()
     {
         _anyLights.Dispose();
-        _directionalLights.Dispose();
+        foreach (var program in _directionalLights) program?.Dispose();
         Raylib.UnloadShader(UnlitProgram);
     }
 
@@ -230,8 +236,8 @@ internal sealed class LitShader : IDisposable
 
         public void SetLights(int count, Vector4[] posType, Vector4[] dirRange, Vector4[] colorCone, Vector3 ambient)
         {
-            Raylib.SetShaderValue(Shader, _lightCount, count, ShaderUniformDataType.Int);
-            // A program without the point and spot terms has no positions: GL gives it no location to set.
+            // A program without the point and spot terms has no positions nor count: GL gives them no location to set.
+            if (_lightCount >= 0) Raylib.SetShaderValue(Shader, _lightCount, count, ShaderUniformDataType.Int);
             if (_lightPosType >= 0) Raylib.SetShaderValueV(Shader, _lightPosType, posType, ShaderUniformDataType.Vec4, MaxLights);
             Raylib.SetShaderValueV(Shader, _lightDirRange, dirRange, ShaderUniformDataType.Vec4, MaxLights);
             Raylib.SetShaderValueV(Shader, _lightColorCone, colorCone, ShaderUniformDataType.Vec4, MaxLights);
