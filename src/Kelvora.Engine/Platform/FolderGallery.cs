@@ -31,18 +31,18 @@ public sealed class FolderGallery(string root) : IGallery
     private GallerySave Save(Texture2D picture, string album, string fileName)
     {
         string folder = string.IsNullOrEmpty(album) ? Root : Paths.Combine(Root, album);
-        string? part = null;
+        // The file is opened and its name taken while the picture is encoded: only the write and a rename wait for it.
+        var reserving = Task.Run(() => Reserve(folder, fileName));
+        bool saved = false;
         try
         {
-            Directory.CreateDirectory(folder);
-            part = Paths.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".part");
             var encoded = Encode(picture, fileName);
-            using (var file = new FileStream(part, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
-                file.Write(encoded.Span);
-            string path = MoveToFreeName(part, folder, fileName);
-            part = null;
-            _lastSavePath = path;
-            return new GallerySave(GalleryPermission.Granted, path);
+            var reserved = reserving.GetAwaiter().GetResult();
+            using (reserved.Part) reserved.Part.Write(encoded.Span);
+            File.Move(reserved.PartPath, reserved.Path, overwrite: true);
+            saved = true;
+            _lastSavePath = reserved.Path;
+            return new GallerySave(GalleryPermission.Granted, reserved.Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -51,8 +51,45 @@ public sealed class FolderGallery(string root) : IGallery
         }
         finally
         {
-            if (part is not null) TryDelete(part);
+            if (!saved) Undo(reserving);
         }
+    }
+
+    private sealed record Reservation(FileStream Part, string PartPath, string Path);
+
+    // The picture is written beside its name first, so it appears under its name only once it is whole.
+    private static Reservation Reserve(string folder, string fileName)
+    {
+        Directory.CreateDirectory(folder);
+        string partPath = Paths.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".part");
+        var part = new FileStream(partPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        try
+        {
+            return new Reservation(part, partPath, TakeFreeName(folder, fileName));
+        }
+        catch
+        {
+            part.Dispose();
+            TryDelete(partPath);
+            throw;
+        }
+    }
+
+    // A save that did not finish leaves neither its part file nor the name it took (a reservation that failed undid itself).
+    private static void Undo(Task<Reservation> reserving)
+    {
+        try
+        {
+            reserving.Wait();
+        }
+        catch (AggregateException)
+        {
+            return;
+        }
+        var reserved = reserving.Result;
+        reserved.Part.Dispose();
+        TryDelete(reserved.PartPath);
+        TryDelete(reserved.Path);
     }
 
     private static ReadOnlyMemory<byte> Encode(Texture2D picture, string fileName)
@@ -67,7 +104,7 @@ public sealed class FolderGallery(string root) : IGallery
 
     // The name is taken with an exclusive create, which fails when it exists, so two saves racing for one name
     // both keep their picture; the whole file then replaces that empty placeholder at once.
-    private static string MoveToFreeName(string part, string folder, string fileName)
+    private static string TakeFreeName(string folder, string fileName)
     {
         string stem = Path.GetFileNameWithoutExtension(fileName), extension = Path.GetExtension(fileName);
         for (int counter = 1; ; counter++)
@@ -77,21 +114,11 @@ public sealed class FolderGallery(string root) : IGallery
             try
             {
                 new FileStream(path, FileMode.CreateNew, FileAccess.Write).Dispose();
+                return path;
             }
             catch (IOException) when (File.Exists(path) || Directory.Exists(path))
             {
-                continue;
             }
-            try
-            {
-                File.Move(part, path, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                TryDelete(path);
-                throw;
-            }
-            return path;
         }
     }
 
