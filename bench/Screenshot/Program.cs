@@ -12,8 +12,8 @@ using Kelvora.Engine.UI;
 
 // A sofa of boxes on a floor, a few buttons over it, in a 1280 x 720 window paced at the app's 90 frames a second.
 // Each round presses the screenshot and times the press to the JPEG on disk (split at the hand-over of the read-back
-// frame to the gallery), against encoding the same frame with the same encoder alone (the faster of the frame thread
-// and a worker, where the save encodes); the frames drawn while a save is under way are timed against the frames drawn
+// frame to the gallery), against encoding the same frame with the same encoder alone on a worker, where the save
+// encodes (the same on the frame thread is printed beside it); the frames drawn while a save is under way are timed against the frames drawn
 // between saves. The first rounds only warm up (the encoder's loops run unoptimised at first, in the save and in the
 // encoding alone alike) and are not counted.
 const int WarmUpRounds = 3;
@@ -47,7 +47,6 @@ try
     var pressToFile = new List<double>();
     var encodeAlone = new List<double>();
     var encodeOnFrameThread = new List<double>();
-    var encodeOnWorker = new List<double>();
     var pressToCapture = new List<double>();
     var savingFrames = new List<double>();
     var otherFrames = new List<double>();
@@ -56,7 +55,7 @@ try
     {
         if (round == 0)
         {
-            foreach (var figures in new[] { pressToFile, encodeAlone, encodeOnFrameThread, encodeOnWorker, pressToCapture, savingFrames, otherFrames }) figures.Clear();
+            foreach (var figures in new[] { pressToFile, encodeAlone, encodeOnFrameThread, pressToCapture, savingFrames, otherFrames }) figures.Clear();
             betweenSaves = new FrameStats();
         }
         // Frames between saves, as the baseline of the frame rate and of a frame's own work.
@@ -87,19 +86,17 @@ try
         pressToCapture.Add(gallery.CalledAt - pressed);
         for (int i = 0; i < 60 && !shot.IsVisible; i++) host.RunFrame();
 
-        // The encoding alone, on the frame thread and on a worker (where the save encodes), no frame drawn meanwhile: the
-        // faster of the two is the baseline.
+        // The encoding alone, no frame drawn meanwhile, on the frame thread and on a worker (where the save encodes).
         var picture = shot._textureToShare!;
         var watch = Stopwatch.StartNew();
         picture.EncodeToJPG(FolderGallery.JpegQuality);
         encodeOnFrameThread.Add(watch.Elapsed.TotalMilliseconds);
-        encodeOnWorker.Add(Task.Run(() =>
+        encodeAlone.Add(Task.Run(() =>
         {
             var alone = Stopwatch.StartNew();
             picture.EncodeToJPG(FolderGallery.JpegQuality);
             return alone.Elapsed.TotalMilliseconds;
         }).Result);
-        encodeAlone.Add(Math.Min(encodeOnFrameThread[^1], encodeOnWorker[^1]));
         shot.OnClose();
         for (int i = 0; i < 40; i++) host.RunFrame();
     }
@@ -108,6 +105,7 @@ try
     // The machine's speed drifts over seconds (a shared host): each round's save is set against the encoding alone of the
     // same round, and the figure is the median of those ratios.
     double ratio = Median(pressToFile.Zip(encodeAlone, (file, alone) => file / alone).ToList());
+    double ratioToFrameThread = Median(pressToFile.Zip(encodeOnFrameThread, (file, alone) => file / alone).ToList());
     double ratioOfMedians = Median(pressToFile) / Median(encodeAlone);
     double savingFps = 1000.0 / Median(savingFrames), otherFps = 1000.0 / Median(otherFrames);
     double held = savingFps / otherFps;
@@ -118,10 +116,10 @@ try
     Console.WriteLine(string.Format(c, "press to JPEG on disk median {0:F1} ms: press to the frame drawn without the interface and read back {1:F1} ms, then encoding and writing off the frame thread {2:F1} ms",
         Median(pressToFile), Median(pressToCapture), Median(captureToFile)));
     Console.WriteLine(string.Format(c, "a frame between saves takes {0:F1} ms of work (median), drawn and shown", betweenSaves.MedianWorkMs));
-    Console.WriteLine(string.Format(c, "the same frame encoded alone (same encoder, quality {0}), the faster of frame thread and worker each round: median {1:F1} ms (frame thread {2:F1} ms, worker {3:F1} ms)",
-        FolderGallery.JpegQuality, Median(encodeAlone), Median(encodeOnFrameThread), Median(encodeOnWorker)));
-    Console.WriteLine(string.Format(c, "ratio {0:F2} (goal <= 1.3) {1}: the median of each round's press to file over its encoding alone; ratio of the medians {2:F2}; the save after the read-back alone {3:F2}",
-        ratio, ratio <= 1.3 ? "met" : "NOT met", ratioOfMedians, Median(captureToFile) / Median(encodeAlone)));
+    Console.WriteLine(string.Format(c, "the same frame encoded alone (same encoder, quality {0}): on a worker, where the save encodes, median {1:F1} ms; on the frame thread {2:F1} ms",
+        FolderGallery.JpegQuality, Median(encodeAlone), Median(encodeOnFrameThread)));
+    Console.WriteLine(string.Format(c, "ratio {0:F2} (goal <= 1.3) {1}: the median of each round's press to file over its encoding alone on a worker; over the frame thread's {2:F2}; ratio of the medians {3:F2}; the save after the read-back alone {4:F2}",
+        ratio, ratio <= 1.3 ? "met" : "NOT met", ratioToFrameThread, ratioOfMedians, Median(captureToFile) / Median(encodeAlone)));
     if (MultisampleChoice.IsSoftwareRenderer(window.Renderer))
         Console.WriteLine("note: this renderer draws on the CPU, so the frame of the press and its read-back take CPU time a GPU would not, and its threads compete with the encoder");
     Console.WriteLine(string.Format(c, "frames while saving: median {0:F1} ms ({1:F0} fps), worst {2:F1} ms, {3:F1} frames a save; frames between saves: median {4:F1} ms ({5:F0} fps)",
