@@ -13,9 +13,9 @@ using Kelvora.Engine.UI;
 // A sofa of boxes on a floor, a few buttons over it, in a 1280 x 720 window paced at the app's 90 frames a second.
 // Each round presses the screenshot and times the press to the JPEG on disk (split at the hand-over of the read-back
 // frame to the gallery), against encoding the same frame with the same encoder alone on a worker, where the save
-// encodes (the same on the frame thread is printed beside it); the frames drawn while a save is under way are timed against the frames drawn
-// between saves. The first rounds only warm up (the encoder's loops run unoptimised at first, in the save and in the
-// encoding alone alike) and are not counted.
+// encodes (the same on the frame thread is printed beside it); the frames drawn while a save is under way are timed
+// against the frames drawn between saves. The first rounds only warm up (the encoder's loops run unoptimised at first,
+// in the save and in the encoding alone alike) and are not counted.
 const int WarmUpRounds = 3;
 const int Rounds = 21;
 var c = CultureInfo.InvariantCulture;

@@ -393,11 +393,11 @@ public class AssetArchiveTests
     private static void PrefetchAndWait(World world, string path) =>
         Assert.True(ArchiveFileReader.Start(world, path).Wait(TimeSpan.FromSeconds(10)), "The prefetch did not finish.");
 
-    internal static void StepUntil(World world, Kelvora.Engine.Tasks.IWait wait)
+    internal static void StepUntil(World world, Kelvora.Engine.Tasks.IWait wait, float deltaTime = 1f / 60f)
     {
         for (int frame = 0; frame < 5000 && !wait.IsDone; frame++)
         {
-            world.Step(1f / 60f);
+            world.Step(deltaTime);
             if (!wait.IsDone) Thread.Sleep(1);
         }
         Assert.True(wait.IsDone, "The load did not finish.");

@@ -91,7 +91,9 @@ public class AssetMemoryTests
         // Asked for while an archive is being opened, then while it is open: nothing goes until a while after it is unloaded.
         var open = AssetArchive.LoadFromFileAsync(path);
         world.Assets.RequestUnloadUnusedAssets();
-        OpenWithoutTime(world, open);
+        // Opening takes real time, which a busy machine stretches: the world's clock must not run past the request's
+        // bound meanwhile, or the release goes through before the archive is even open.
+        AssetArchiveTests.StepUntil(world, open, deltaTime: 0f);
         world.Step(1f / 60f);
         Assert.True(EngineObject.Exists(dropped));
         open.Archive!.Unload(false);
@@ -103,7 +105,7 @@ public class AssetMemoryTests
         // An archive left open holds a request back for a bounded time only.
         var again = new Mesh("again");
         var left = AssetArchive.LoadFromFileAsync(path);
-        OpenWithoutTime(world, left);
+        AssetArchiveTests.StepUntil(world, left, deltaTime: 0f);
         world.StepSeconds((float)AssetMemory.MinSecondsBetweenRequested);
         world.Assets.RequestUnloadUnusedAssets();
         world.StepSeconds((float)AssetMemory.MaxSecondsWaitingForArchives - 0.1f);
@@ -111,18 +113,6 @@ public class AssetMemoryTests
         world.StepSeconds(0.2f);
         Assert.False(EngineObject.Exists(again));
         Assert.Contains(left.Archive!, AssetArchive.AllLoaded);
-    }
-
-    // Opening takes real time, which a busy machine stretches: the world's clock must not run past the request's bound
-    // meanwhile, or the release goes through before the archive is even open.
-    private static void OpenWithoutTime(World world, Kelvora.Engine.Tasks.IWait open)
-    {
-        for (int frame = 0; frame < 5000 && !open.IsDone; frame++)
-        {
-            world.Step(0f);
-            if (!open.IsDone) Thread.Sleep(1);
-        }
-        Assert.True(open.IsDone, "The archive did not open.");
     }
 
     private static class Object
